@@ -225,6 +225,13 @@ public sealed class RoutineScheduler
     private static string NameOf(IEnumerator body)
     {
         var n = body.GetType().Name;
+        int local = n.IndexOf("g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            // A local function: "<<Outer>g__Name|3_1>d".
+            int end = n.IndexOf('|', local);
+            if (end > local) return n.Substring(local + 3, end - local - 3);
+        }
         int open = n.IndexOf('<'), close = n.IndexOf('>');
         return open >= 0 && close > open ? n.Substring(open + 1, close - open - 1) : n;
     }
