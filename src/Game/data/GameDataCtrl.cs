@@ -1,0 +1,70 @@
+using Bowling.Engine;
+
+namespace Bowling.Game;
+
+/// <summary>The one object that outlives scene changes, carrying the play style, the players and the lobby's choices.</summary>
+public sealed class GameDataCtrl : Singleton<GameDataCtrl>
+{
+    /// <summary>The chosen mode; network play is world or friend, single play is single or none.</summary>
+    public enum PlayStyle { none = 0, single = 1, world = 2, friend = 3 }
+
+    /// <summary>Depth of the lobby menu, which the back key walks up.</summary>
+    public enum UI_State { Depth0 = 0, Depth1 = 1, Depth2 = 2, Depth3 = 3 }
+
+    public PlayStyle playStyle;
+    public UI_State ui_State;
+    public bool isRightHand;
+
+    /// <summary>Name of the room's master (P1) and of the other player (P2).</summary>
+    public string name_P1 = "";
+    public string name_P2 = "";
+
+    public object? sprite_default_P1; // picture (Texture2D)
+    public object? sprite_default_P2; // picture (Texture2D)
+    public object? Sprite_P1; // picture (Texture2D)
+    public object? Sprite_P2; // picture (Texture2D)
+
+    public bool isReceipt_P1;
+    public bool isReceipt_P2;
+
+    /// <summary>This device created the room.</summary>
+    public bool isMaster;
+
+    /// <summary>The recentre prompt, shown at start until it has been dealt with (<see cref="isResetUI"/>).</summary>
+    public GameObject? ResetUI;
+    public bool isResetUI;
+
+    /// <summary>Keeps the ball supply from creating balls itself.</summary>
+    public bool isAndroid;
+
+    /// <summary>Difficulty chosen on the single-play start buttons.</summary>
+    public int level;
+
+    /// <summary>Room to join after an invitation was accepted; empty when none.</summary>
+    public string _invitationRoom = "";
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsDuplicate) return;
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (IsDuplicate) return;
+        isReceipt_P1 = false;
+        isReceipt_P2 = false;
+        isMaster = false;
+        playStyle = PlayStyle.none;
+        if (ResetUI != null && !isResetUI) ResetUI.SetActive(true);
+    }
+
+    // The back key (Escape) is handled per ui_State by the lobby menu, which adds an Update here.
+
+    public void SetPlayStyle(PlayStyle style) => playStyle = style;
+
+    public void SetLevel(int m_level) => level = m_level;
+
+    public int GetLevel() => level;
+}

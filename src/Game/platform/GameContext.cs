@@ -1,0 +1,63 @@
+using Bowling.Engine;
+
+namespace Bowling.Game.Platform;
+
+/// <summary>Settings fixed when the game is built or configured; every value has a default so nothing needs configuring.</summary>
+public sealed record BuildSettings
+{
+    /// <summary>Folder of the game's own files (save, settings); tests point it at a temp folder.</summary>
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    /// <summary>Password the save files' key is derived from.</summary>
+    public string SavePassword { get; init; } = "Bowling-UserData-2026";
+
+    /// <summary>The per-user application-data folder of the OS plus "Bowling".</summary>
+    public static string DefaultDataDirectory()
+    {
+        string? root = OperatingSystem.IsWindows()
+            ? Environment.GetEnvironmentVariable("APPDATA")
+            : Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(root))
+        {
+            string home = Environment.GetEnvironmentVariable(OperatingSystem.IsWindows() ? "USERPROFILE" : "HOME") ?? "";
+            root = home.Length > 0 ? Path.Combine(home, ".config") : "";
+        }
+        // Without a home folder (a bare service account) fall back to the executable's folder.
+        if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
+        return Path.Combine(root, "Bowling");
+    }
+}
+
+/// <summary>The game-wide services of one runtime: its settings and its save-file store.</summary>
+public sealed class GameContext
+{
+    private const string GlobalsKey = "Bowling.Game.Platform.GameContext";
+
+    public GameContext(BuildSettings settings, ISaveFileStore saveFiles)
+    {
+        Settings = settings;
+        SaveFiles = saveFiles;
+    }
+
+    public BuildSettings Settings { get; }
+
+    public ISaveFileStore SaveFiles { get; }
+
+    /// <summary>The context of the runtime current on this thread.</summary>
+    public static GameContext Current => For(GameRuntime.Current);
+
+    /// <summary>The runtime's context, made with default settings on first use.</summary>
+    public static GameContext For(GameRuntime runtime)
+    {
+        if (runtime.Globals.TryGetValue(GlobalsKey, out var existing)) return (GameContext)existing;
+        return Install(runtime, new BuildSettings());
+    }
+
+    /// <summary>Sets the runtime's context; hosts call it before the first scene, tests with a temp data folder.</summary>
+    public static GameContext Install(GameRuntime runtime, BuildSettings settings, ISaveFileStore? saveFiles = null)
+    {
+        var context = new GameContext(settings, saveFiles ?? new SaveFileStore(settings.DataDirectory, settings.SavePassword));
+        runtime.Globals[GlobalsKey] = context;
+        return context;
+    }
+}
