@@ -28,7 +28,7 @@ public sealed record BuildSettings
     }
 }
 
-/// <summary>The game-wide services of one runtime: its settings and its save-file store.</summary>
+/// <summary>The game-wide services of one runtime: its settings, save files, usage events and games service.</summary>
 public sealed class GameContext
 {
     private const string GlobalsKey = "Bowling.Game.Platform.GameContext";
@@ -43,6 +43,12 @@ public sealed class GameContext
 
     public ISaveFileStore SaveFiles { get; }
 
+    /// <summary>Usage events; by default appended to a log in the data folder.</summary>
+    public IUsageEvents UsageEvents { get; set; } = null!;
+
+    /// <summary>The games service; nobody is signed in until a sign-in seam replaces it.</summary>
+    public IGamesService GamesService { get; set; } = new SignedOutGamesService();
+
     /// <summary>The context of the runtime current on this thread.</summary>
     public static GameContext Current => For(GameRuntime.Current);
 
@@ -56,7 +62,10 @@ public sealed class GameContext
     /// <summary>Sets the runtime's context; hosts call it before the first scene, tests with a temp data folder.</summary>
     public static GameContext Install(GameRuntime runtime, BuildSettings settings, ISaveFileStore? saveFiles = null)
     {
-        var context = new GameContext(settings, saveFiles ?? new SaveFileStore(settings.DataDirectory, settings.SavePassword));
+        var context = new GameContext(settings, saveFiles ?? new SaveFileStore(settings.DataDirectory, settings.SavePassword))
+        {
+            UsageEvents = new FileUsageEvents(settings.DataDirectory),
+        };
         runtime.Globals[GlobalsKey] = context;
         return context;
     }
