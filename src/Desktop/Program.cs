@@ -1,14 +1,48 @@
 using Bowling.Engine;
+using Bowling.Game.Platform;
+using Microsoft.Extensions.Configuration;
 
 namespace Bowling.Desktop;
 
+/// <summary>The bowling executable: reads the command line and configuration and runs the game.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        using var host = new HeadlessHost(echoLog: true);
-        host.RunFrames(1);
-        Console.WriteLine("bowling: the window arrives with the rendering work; nothing to show yet.");
+        var options = DesktopOptions.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine($"bowling: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        var settings = LoadSettings(options);
+        using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
+        GameContext.Install(host.Runtime, settings);
+        host.RunFrames(Math.Max(options.Frames, 1));
+        if (!options.Headless)
+            Console.WriteLine("bowling: the window is not built yet; use --headless.");
         return 0;
+    }
+
+    /// <summary>appsettings.json beside the executable, then BOWLING_ environment variables, then the command line.</summary>
+    internal static BuildSettings LoadSettings(DesktopOptions options, IConfiguration? configuration = null)
+    {
+        configuration ??= new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("BOWLING_")
+            .Build();
+        var defaults = new BuildSettings();
+        return defaults with
+        {
+            DataDirectory = options.DataDirectory ?? configuration["DataDirectory"] ?? defaults.DataDirectory,
+            SavePassword = configuration["SavePassword"] ?? defaults.SavePassword,
+        };
     }
 }
