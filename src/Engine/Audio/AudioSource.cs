@@ -171,7 +171,7 @@ public sealed class AudioSource : Behaviour
         if (playing && clip != null && startFrame != frame)
         {
             time += step;
-            if (time >= clip.Length)
+            if (time >= EndOf(clip))
             {
                 if (!Loop) { playing = false; time = 0f; }
                 else time = clip.Length > 0f ? time % clip.Length : 0f;
@@ -182,10 +182,13 @@ public sealed class AudioSource : Behaviour
             var v = oneShots[i];
             if (v.StartFrame == frame) continue;
             v.Time += step;
-            if (v.Time >= v.Clip.Length) oneShots.RemoveAt(i);
+            if (v.Time >= EndOf(v.Clip)) oneShots.RemoveAt(i);
             else oneShots[i] = v;
         }
     }
+
+    /// <summary>Within half a sample of the end is the end, so frame times summed in floats do not leave a voice one frame too long.</summary>
+    private static float EndOf(AudioClip c) => c.Length - 0.5f / c.SampleRate;
 
     private bool CanPlay()
     {
