@@ -191,7 +191,7 @@ public sealed class AnimatorTests : IDisposable
         var c = new AnimatorController();
         c.AddState("Loop", new AnimationTimeline(0.5f, loop: true)
             .Alpha("Panel", 0f, 0f).Alpha("Panel", 0.5f, 1f)
-            .LocalPosition("Panel", 0.25f, Vector3.UnitY)
+            .LocalPosition("Panel", 0.25f, new Vector3(0, 1, 0))
             .LocalEulerAngles("", 0.5f, new Vector3(0, 90, 0))
             .Event(0.1f, "Hit"));
         c.AddState("Other");
