@@ -130,11 +130,11 @@ public sealed class Animator : Behaviour, IAnimated
         if (current == null || !KeepStateOnDisable) needsEnter = true;
     }
 
-    internal override void OnEngineDeactivated() => Unregister();
+    // A disabled animator stays in the runtime's list and skips its turn: leaving the list while the
+    // runtime walks it (a track hiding the animator's own object) would make the next animator miss a frame.
+    internal override void OnEngineDeactivated() => epoch++;
 
-    internal override void OnEngineDestroyed() => Unregister();
-
-    private void Unregister()
+    internal override void OnEngineDestroyed()
     {
         epoch++;
         if (!registered) return;
@@ -144,7 +144,7 @@ public sealed class Animator : Behaviour, IAnimated
 
     void IAnimated.Advance(float deltaTime)
     {
-        if (controller == null) return;
+        if (controller == null || !IsActiveAndEnabled) return;
         if (needsEnter)
         {
             needsEnter = false;

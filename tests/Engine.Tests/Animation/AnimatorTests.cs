@@ -186,6 +186,28 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void AnimatorHidingItsOwnObjectDoesNotCostTheNextOneAFrame()
+    {
+        var hide = new AnimatorController();
+        hide.AddState("Vanish", new AnimationTimeline(1f).Active("", 0.1f, false));
+        var play = new AnimatorController();
+        play.AddState("Run", new AnimationTimeline(2f));
+        Animator first = null!, second = null!;
+        host.Runtime.Build(() =>
+        {
+            first = new GameObject("First").AddComponent<Animator>();
+            first.Controller = hide;
+            second = new GameObject("Second").AddComponent<Animator>();
+            second.Controller = play;
+        });
+        host.RunFrame();
+        host.RunFrames(30);
+
+        Assert.False(first.GameObject.ActiveSelf);
+        Assert.Equal(0.5f, second.StateTime, 4);
+    }
+
+    [Fact]
     public void SteadyPlayAllocatesNothing()
     {
         var c = new AnimatorController();
