@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Bowling.Engine;
 
-/// <summary>A perspective view from its transform, looking along +z with +y up.</summary>
+/// <summary>A viewpoint that projects the arena from its transform, looking along +z with +y up; nearer things look larger.</summary>
 public sealed class Camera : Behaviour
 {
     /// <summary>The tag that marks the camera game code means by <see cref="Main"/>.</summary>
@@ -30,7 +30,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Width over height of the window this camera draws into.</summary>
-    public float Aspect
+    public float ScreenRatio
     {
         get
         {
@@ -48,7 +48,7 @@ public sealed class Camera : Behaviour
         float nx = pixels.X / Math.Max(1, input.ScreenWidth) * 2f - 1f;
         float ny = pixels.Y / Math.Max(1, input.ScreenHeight) * 2f - 1f;
         float t = TanHalfFov;
-        var local = new Vector3(nx * t * Aspect, ny * t, 1f);
+        var local = new Vector3(nx * t * ScreenRatio, ny * t, 1f);
         var dir = Vector3.Normalize(Vector3.Transform(local, Transform.Rotation));
         return new Ray(Transform.Position, dir);
     }
@@ -61,7 +61,7 @@ public sealed class Camera : Behaviour
         float z = local.Z;
         if (MathF.Abs(z) < 1e-6f) z = z < 0 ? -1e-6f : 1e-6f;
         float t = TanHalfFov;
-        float nx = local.X / (z * t * Aspect);
+        float nx = local.X / (z * t * ScreenRatio);
         float ny = local.Y / (z * t);
         return new Vector3((nx + 1f) * 0.5f * input.ScreenWidth, (ny + 1f) * 0.5f * input.ScreenHeight, local.Z);
     }

@@ -60,7 +60,7 @@ public sealed class Mesh
             var face = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
             n[a] += face; n[b] += face; n[c] += face;
         }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : new Vector3(0f, 1f, 0f);
         Normals = n;
         Version++;
     }
@@ -167,7 +167,7 @@ public sealed class Mesh
     {
         var half = size * 0.5f;
         // Each face: outward normal n, tangent u, and v = n x u so that u x v = n keeps the winding outward.
-        ReadOnlySpan<Vector3> faceNormals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        ReadOnlySpan<Vector3> faceNormals = [Vector3.UnitX, -Vector3.UnitX, new Vector3(0f, 1f, 0f), -new Vector3(0f, 1f, 0f), Vector3.UnitZ, -Vector3.UnitZ];
         ReadOnlySpan<Vector3> faceTangents = [-Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, -Vector3.UnitX];
         var vertices = new Vector3[24];
         var normals = new Vector3[24];
@@ -202,7 +202,7 @@ public sealed class Mesh
                 float u = (float)i / cells, v = (float)k / cells;
                 int idx = k * side + i;
                 vertices[idx] = new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth);
-                normals[idx] = Vector3.UnitY;
+                normals[idx] = new Vector3(0f, 1f, 0f);
                 uvs[idx] = new Vector2(u, v);
             }
         var triangles = new int[cells * cells * 6];
@@ -241,7 +241,7 @@ public sealed class Mesh
         for (int i = 0; i < rows; i++)
         {
             var n2 = (i > 0 ? edgeNormals[i - 1] : Vector2.Zero) + (i < rows - 1 ? edgeNormals[i] : Vector2.Zero);
-            n2 = n2.LengthSquared() > 1e-12f ? Vector2.Normalize(n2) : Vector2.UnitY;
+            n2 = n2.LengthSquared() > 1e-12f ? Vector2.Normalize(n2) : new Vector2(0f, 1f);
             for (int j = 0; j < cols; j++)
             {
                 float angle = MathF.Tau * j / segments;

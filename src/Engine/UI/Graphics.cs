@@ -90,22 +90,22 @@ public sealed class Image : Graphic
         set => fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Keeps the sprite's shape, fitted and centred in the rectangle.</summary>
-    public bool PreserveAspect { get; set; }
+    /// <summary>Keeps the sprite's proportions, fitted and centred in the rectangle.</summary>
+    public bool PreserveProportions { get; set; }
 
-    /// <summary>The rectangle the sprite covers inside <paramref name="rect"/>, after keeping its aspect.</summary>
+    /// <summary>The rectangle the sprite covers inside <paramref name="rect"/>, after keeping its proportions.</summary>
     public Rect GetDrawRect(Rect rect)
     {
-        if (!PreserveAspect || Sprite == null) return rect;
+        if (!PreserveProportions || Sprite == null) return rect;
         float w = SourceRect?.Width ?? Sprite.Width, h = SourceRect?.Height ?? Sprite.Height;
         if (w <= 0 || h <= 0 || rect.Width <= 0 || rect.Height <= 0) return rect;
-        float aspect = w / h;
-        if (rect.Width / rect.Height > aspect)
+        float ratio = w / h;
+        if (rect.Width / rect.Height > ratio)
         {
-            float fitted = rect.Height * aspect;
+            float fitted = rect.Height * ratio;
             return new Rect(rect.X + (rect.Width - fitted) * 0.5f, rect.Y, fitted, rect.Height);
         }
-        float tall = rect.Width / aspect;
+        float tall = rect.Width / ratio;
         return new Rect(rect.X, rect.Y + (rect.Height - tall) * 0.5f, rect.Width, tall);
     }
 }

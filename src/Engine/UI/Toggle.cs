@@ -5,9 +5,18 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool isOn;
     private ToggleGroup? group;
+    private Graphic? checkmark;
 
     /// <summary>Shown while the toggle is on.</summary>
-    public Graphic? Checkmark { get; set; }
+    public Graphic? Checkmark
+    {
+        get => checkmark;
+        set
+        {
+            checkmark = value;
+            ShowCheckmark();
+        }
+    }
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
@@ -57,7 +66,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowCheckmark()
     {
-        if (Checkmark.IsAlive()) Checkmark!.Enabled = isOn;
+        if (checkmark.IsAlive()) checkmark!.Enabled = isOn;
     }
 }
 
