@@ -105,11 +105,11 @@ public sealed class Canvas : Behaviour
         return true;
     }
 
-    /// <summary>Fills <paramref name="items"/> with what this canvas draws, back to front; reuse the list every frame.</summary>
+    /// <summary>Fills <paramref name="items"/> with what this canvas draws, back to front; reuse the list every frame. A nested canvas gives nothing: its root draws it.</summary>
     public void CollectDrawItems(List<UiDrawItem> items)
     {
         items.Clear();
-        UiTree.CollectDrawItems(this, items);
+        if (IsRootCanvas) UiTree.CollectDrawItems(this, items);
     }
 
     internal override void OnEngineActivated() => RenderWorld.For(Runtime).Canvases.Add(this);

@@ -20,7 +20,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     }
 
     /// <summary>The layout component of this object, added if it has none.</summary>
-    public UIRect Rect => rect.IsAlive() ? rect! : rect = GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+    public UIRect UIRect => rect.IsAlive() ? rect! : rect = GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
 
     /// <summary>Colour times tint times the alpha of the groups above; what the backend draws.</summary>
     public Color GetDrawColor()
@@ -32,7 +32,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     internal static Color Multiply(Color c, Color tint, float alpha) =>
         new(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
 
-    protected internal override void Awake() => _ = Rect;
+    protected internal override void Awake() => _ = UIRect;
 }
 
 /// <summary>Where text sits in its rectangle.</summary>

@@ -32,10 +32,10 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 
-    /// <summary>Stretched from the start of the slider to the value.</summary>
+    /// <summary>Anchored from the start of the slider to the value; give it a zero size delta to fill exactly.</summary>
     public UIRect? FillRect { get; set; }
 
-    /// <summary>Kept at the value along the slider.</summary>
+    /// <summary>Anchored at the value along the slider, across its full height (or width when vertical).</summary>
     public UIRect? HandleRect { get; set; }
 
     public UiEvent<float> OnValueChanged { get; } = new();

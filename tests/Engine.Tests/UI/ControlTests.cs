@@ -85,7 +85,7 @@ public class ControlTests
         ui.Click(new Vector2(300, 50));
         Assert.Equal(0, clippedClicks);
 
-        // Drag up by 300 canvas units: the content follows, and a drag is not a click.
+        // Drag up by 300 canvas units: the content follows.
         ui.Press(new Vector2(300, 150));
         ui.MoveTo(new Vector2(300, 450));
         ui.Release();
@@ -97,6 +97,13 @@ public class ControlTests
         ui.MoveTo(new Vector2(300, 700));
         ui.Release();
         Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+
+        // A press on an item that turns into a drag scrolls instead of clicking.
+        ui.Press(new Vector2(300, 150));
+        ui.MoveTo(new Vector2(300, 120));
+        ui.Release();
+        Assert.Equal(0, clicks);
+        Assert.Equal(30f / 800f, scroll.VerticalNormalizedPosition, 3);
 
         ui.Click(new Vector2(300, 150));
         Assert.Equal(1, clicks);
