@@ -13,7 +13,7 @@ public static class EngineBench
         protected override void Update()
         {
             angle += Time.DeltaTime * 90f;
-            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * (MathF.PI / 180f));
+            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Euler.WorldUp, angle * (MathF.PI / 180f));
         }
     }
 

@@ -5,6 +5,9 @@ namespace Bowling.Engine;
 /// <summary>Euler angles in degrees, applied about z, then x, then y, and a few rotation helpers.</summary>
 public static class Euler
 {
+    /// <summary>World up, +y.</summary>
+    public static readonly Vector3 WorldUp = new(0f, 1f, 0f);
+
     private const float Deg2Rad = MathF.PI / 180f;
     private const float Rad2Deg = 180f / MathF.PI;
 

@@ -78,7 +78,7 @@ public sealed class Transform : Component
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Euler.WorldUp, Rotation);
 
     /// <summary>Sets world position and rotation in one go (one notification for a body).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -121,7 +121,7 @@ public sealed class Transform : Component
     {
         var dir = target - Position;
         if (dir.LengthSquared() < 1e-12f) return;
-        Rotation = Euler.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        Rotation = Euler.LookRotation(Vector3.Normalize(dir), Euler.WorldUp);
     }
 
     /// <summary>Re-parents, keeping the world pose when <paramref name="worldPositionStays"/> is set.</summary>

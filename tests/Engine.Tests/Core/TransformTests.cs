@@ -25,7 +25,7 @@ public sealed class TransformTests
         var stepwise = Vector3.Transform(Vector3.Transform(Vector3.Transform(v,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * d)),
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * d)),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * d));
+            Quaternion.CreateFromAxisAngle(Euler.WorldUp, y * d));
         Near(stepwise, Vector3.Transform(v, q));
     }
 
