@@ -22,7 +22,7 @@ internal static class PhysicsMath
 /// </summary>
 internal sealed class PhysicsBody : ITransformListener
 {
-    private struct Part
+    internal struct Part
     {
         public Collider Collider;
         public RigidBodyShape Shape;
@@ -31,8 +31,6 @@ internal sealed class PhysicsBody : ITransformListener
         public Vector3 MassCentre;
         public float Volume;
     }
-
-    private static readonly List<Part> Scratch = new();
 
     public readonly PhysicsWorld World;
     public readonly RigidBody J;
@@ -141,7 +139,8 @@ internal sealed class PhysicsBody : ITransformListener
         var pivotPos = Pivot.Position;
         var pivotRot = Pivot.Rotation;
         var inverse = Quaternion.Inverse(pivotRot);
-        Scratch.Clear();
+        var scratch = World.PartScratch;
+        scratch.Clear();
         Vector3 weighted = Vector3.Zero;
         float volume = 0f;
         for (int i = 0; i < Colliders.Count; i++)
@@ -162,14 +161,14 @@ internal sealed class PhysicsBody : ITransformListener
             part.Volume = mass;
             weighted += part.MassCentre * mass;
             volume += mass;
-            Scratch.Add(part);
+            scratch.Add(part);
         }
 
         ComOffset = !IsStatic && volume > 0f ? weighted / volume : Vector3.Zero;
 
-        for (int i = 0; i < Scratch.Count; i++)
+        for (int i = 0; i < scratch.Count; i++)
         {
-            var part = Scratch[i];
+            var part = scratch[i];
             var translation = part.Offset - ComOffset;
             RigidBodyShape shape = part.Shape;
             if (translation.LengthSquared() > 1e-12f || MathF.Abs(part.Rotation.W) < 1f - 1e-7f)
@@ -184,7 +183,7 @@ internal sealed class PhysicsBody : ITransformListener
             part.Collider.PlacedRotation = part.Rotation;
             World.RegisterShape(shape, part.Collider);
         }
-        Scratch.Clear();
+        scratch.Clear();
 
         UpdateMaterial();
         Owner?.ApplyMass();

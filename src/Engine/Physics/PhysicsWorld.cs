@@ -60,12 +60,15 @@ public sealed class PhysicsWorld
     private readonly List<ContactPair> endedPairs = new();
     private readonly Stack<ContactPair> pairPool = new();
     private readonly List<PendingEvent> events = new();
+    private readonly HashSet<ArbiterKey> begunThisStep = new();
     private long stamp;
     private bool dispatching;
 
-    private readonly Action<Arbiter> onBeginCollide;
+    private readonly Action<Arbiter> onBeginCollide, onEndCollide;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private bool rayIncludesTriggers;
+
+    internal readonly List<PhysicsBody.Part> PartScratch = new();
 
     /// <summary>True while the world writes poses back to transforms, so bodies ignore their own echo.</summary>
     internal bool Syncing;
@@ -85,6 +88,7 @@ public sealed class PhysicsWorld
         };
         world.NarrowPhaseFilter = new TriggerFilter(this);
         onBeginCollide = MixMaterials;
+        onEndCollide = NoteEndedContact;
         rayFilter = AcceptRayTarget;
     }
 
@@ -148,6 +152,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < count; i++) movingBodies[i].Owner!.PreStep(dt);
 
         stamp++;
+        begunThisStep.Clear();
         // Single-threaded so a replay with the same inputs gives the same result.
         world.Step(dt, false);
 
@@ -203,10 +208,16 @@ public sealed class PhysicsWorld
         if (!staticBodies.TryGetValue(c.GameObject, out var body))
         {
             body = new PhysicsBody(this, world, null, c.Transform);
-            body.J.BeginCollide += onBeginCollide;
+            Subscribe(body);
             staticBodies.Add(c.GameObject, body);
         }
         body.Add(c);
+    }
+
+    private void Subscribe(PhysicsBody body)
+    {
+        body.J.BeginCollide += onBeginCollide;
+        body.J.EndCollide += onEndCollide;
     }
 
     private void RemoveStaticBody(PhysicsBody body)
@@ -220,7 +231,7 @@ public sealed class PhysicsWorld
     {
         if (rb.Body != null) return;
         var body = new PhysicsBody(this, world, rb, rb.Transform);
-        body.J.BeginCollide += onBeginCollide;
+        Subscribe(body);
         rb.Body = body;
         movingBodies.Add(body);
         rb.ConfigureBody();
@@ -285,9 +296,25 @@ public sealed class PhysicsWorld
     private void MixMaterials(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
+        begunThisStep.Add(data.Key);
         if (!shapeOwners.TryGetValue(data.Key.Key1, out var a) || !shapeOwners.TryGetValue(data.Key.Key2, out var b)) return;
         data.Friction = 0.5f * (a.Friction + b.Friction);
         data.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
+    }
+
+    /// <summary>
+    /// A contact that began and ended inside one step (a fast ball clipping a pin) is gone before the
+    /// step's contacts are read; it still counts as a touch.
+    /// </summary>
+    private void NoteEndedContact(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = data.Key;
+        if (pairs.ContainsKey(key) || !begunThisStep.Contains(key)) return;
+        if (!shapeOwners.TryGetValue(key.Key1, out var a) || !shapeOwners.TryGetValue(key.Key2, out var b)) return;
+        var pair = OpenPair(key, a, b, isTrigger: false);
+        Measure(pair, arbiter, ref data);
+        events.Add(new PendingEvent(ContactEvent.Enter, pair));
     }
 
     private void NoteTriggerOverlap(RigidBodyShape shapeA, Collider a, RigidBodyShape shapeB, Collider b)
@@ -343,7 +370,8 @@ public sealed class PhysicsWorld
             foreach (var arbiter in body.J.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                // Valid contacts, or ones the solver used this step before they broke.
+                if ((data.UsageMask & 0xFFu) == 0) continue;
                 var key = data.Key;
                 if (pairs.TryGetValue(key, out var pair))
                 {
@@ -386,7 +414,9 @@ public sealed class PhysicsWorld
 
     private void Measure(ContactPair pair, Arbiter arbiter, ref ContactData data)
     {
-        uint mask = data.UsageMask;
+        // Contacts valid now, else those the solver used in the step (a contact that just broke).
+        uint mask = data.UsageMask & 0xFu;
+        if (mask == 0) mask = (data.UsageMask >> 4) & 0xFu;
         float impulse = 0f;
         JVector offset = default, normal = default;
         bool found = false;

@@ -169,6 +169,8 @@ public sealed class Rigidbody : Component
     public void Sleep()
     {
         if (Body == null) return;
+        // A pending rebuild places the body, which would wake it again.
+        Runtime.Physics.Flush();
         Body.J.SetActivationState(false);
     }
 
