@@ -1,0 +1,107 @@
+using System.Numerics;
+using Bowling.Engine;
+
+namespace Bowling.Game;
+
+/// <summary>
+/// A bot that throws like a person: it touches the ball in the touch band, drags up the screen
+/// at the angle and curl it chose, and lets go. It aims at the pocket with seeded, human-like error.
+/// </summary>
+public sealed class AutoBowler : Behaviour
+{
+    /// <summary>Lane x of the pocket between the head pin and the 3 pin, metres.</summary>
+    public float pocketX = 0.06f;
+    /// <summary>Spread of the aim at the pins, metres (one standard deviation).</summary>
+    public float aimErrorMetres = 0.05f;
+    /// <summary>Mean and spread of the stroke's power (20 is the cap).</summary>
+    public float powerMean = 17.5f, powerSpread = 1.2f;
+    /// <summary>Chance of taking a fire ball when one is on offer.</summary>
+    public float takeFireBall = 0.3f;
+
+    private ScriptedInput? input;
+    private readonly List<Vector2> path = new(16);
+    private int step = -1;
+    private int waitFrames;
+
+    /// <summary>The pointer the bot drives; the headless host's scripted input.</summary>
+    public void Drive(ScriptedInput scripted) => input = scripted;
+
+    protected override void Update()
+    {
+        if (input == null) return;
+        if (step >= 0)
+        {
+            Advance();
+            return;
+        }
+        var gm = GameManager.Instance;
+        var player = gm.IsAlive() ? gm!.playerCtrl : null;
+        if (player == null || player.isThrowBall || player.go_currentBall == null || player.isTouchBallMove) return;
+        // A beat between the ball arriving and the throw, as a person takes.
+        if (++waitFrames < 20) return;
+        waitFrames = 0;
+        Plan(player);
+        step = 0;
+        Advance();
+    }
+
+    private void Advance()
+    {
+        var scripted = input!;
+        if (step == 0) scripted.PressPrimary(path[0]);
+        else if (step < path.Count) scripted.MovePointer(path[step]);
+        else
+        {
+            scripted.ReleasePrimary();
+            step = -1;
+            return;
+        }
+        step++;
+    }
+
+    /// <summary>Turns an intended line to the pins into a stroke on the screen.</summary>
+    private void Plan(PlayerCtrl player)
+    {
+        float w = Runtime.Input.ScreenWidth, h = Runtime.Input.ScreenHeight;
+        bool fire = BallManager.Instance.IsAlive() && BallManager.Instance!.isFireBall;
+        bool takeFire = fire && Random.Value < takeFireBall;
+
+        // Where the ball starts: the aim offset follows the touch's x (left half takes an offered fire ball).
+        float offset = takeFire ? Random.Range(-0.25f, -0.02f) : fire ? Random.Range(0.02f, 0.2f) : Random.Range(-0.2f, 0.2f);
+        float touchX = (offset + 0.5f) * w;
+        float startX = player.Transform.Position.X + offset;
+
+        float power = Math.Clamp(Gaussian(powerMean, powerSpread), 8f, 19f);
+        float targetX = Gaussian(pocketX, aimErrorMetres);
+        // Straight line from the release to the pins: vx / vz = dx / dz with vx = -direction / 1.2, vz = power / 2.4.
+        const float distanceToPins = 18.2f;
+        float direction = Math.Clamp(-1.2f * (power / 2.4f) * (targetX - startX) / distanceToPins, -0.9f, 0.9f);
+        float spin = Math.Clamp(Gaussian(0f, 0.08f), -0.3f, 0.3f);
+
+        // The stroke's vertical length gives the power; its first segment's angle the direction.
+        float touchY = 0.12f * h;
+        float rise = power * 50f;
+        float angle = (direction + 1f) * 90f * (MathF.PI / 180f);
+        float spinAngle = (spin + 1f) * 90f * (MathF.PI / 180f);
+        const int segments = 8;
+        path.Clear();
+        var p = new Vector2(touchX, touchY);
+        path.Add(p);
+        float stepLength = rise / segments;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i >= segments - 2 ? spinAngle : angle;
+            // Vertical progress is fixed per segment so that the total rise is exact.
+            float dy = stepLength;
+            float dx = MathF.Abs(MathF.Sin(a)) < 1e-3f ? 0f : dy * MathF.Cos(a) / MathF.Sin(a);
+            p += new Vector2(dx, dy);
+            path.Add(p);
+        }
+    }
+
+    private float Gaussian(float mean, float sd)
+    {
+        float u1 = MathF.Max(Random.Value, 1e-6f), u2 = Random.Value;
+        return mean + sd * MathF.Sqrt(-2f * MathF.Log(u1)) * MathF.Cos(2f * MathF.PI * u2);
+    }
+}

@@ -1,0 +1,42 @@
+using Bowling.Engine;
+
+namespace Bowling.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>Names of strike runs, shown at the end of a single game.</summary>
+    public enum StrikeCount
+    {
+        Zero, Strike, Double, Turkey, FourBegger, FiveBegger, SixBegger, SevenInARow,
+        EightConsecutiveStrike, NineConsecutiveStrike, TenConsecutiveStrike, ElevenConsecutiveStrike, PerfectGame,
+    }
+
+    /// <summary>Running total after each frame; -1 while not known.</summary>
+    public int[] totalRoundScore = new int[10];
+    /// <summary>Pins of roll j in frame i; -1 while not rolled ([9, 2] starts at 0).</summary>
+    public int[,] eachRoundScore = new int[10, 3];
+    /// <summary>Kind of each frame: -1 not closed, 0 open, 1 spare, 2 strike.</summary>
+    public int[] eachRoundCheck = new int[10];
+    public int roundCount;
+    public int ChallengCount;
+    public bool isSpare;
+    public int beforeScore;
+    public int strikeCount;
+    public StrikeCount NowStrike, BestStrike;
+    /// <summary>Final total, written when the game ends.</summary>
+    public int score;
+
+    // Sheet texts, owned by the score boards: single play, then the left and right lanes of network play.
+    public Text?[,] textEachRoundScore = new Text?[10, 3];
+    public Text?[] textTotalRoundScore = new Text?[10];
+    public Text?[,] textEachRoundScoreL = new Text?[10, 3];
+    public Text?[] textTotalRoundScoreL = new Text?[10];
+    public Text?[,] textEachRoundScoreR = new Text?[10, 3];
+    public Text?[] textTotalRoundScoreR = new Text?[10];
+
+    /// <summary>The sheet as a new game finds it.</summary>
+    public void ResetSheet(bool keepBeforeScore = false)
+    {
+        // filled by the scoring work
+    }
+}

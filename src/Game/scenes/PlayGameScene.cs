@@ -1,0 +1,29 @@
+using Bowling.Engine;
+
+namespace Bowling.Game;
+
+/// <summary>
+/// Builds the lane scene "PlayGame": the arena with both lanes, decks and pinsetters, the ball
+/// supply and its returns, the match director, the boards and the in-game panel, wired as an
+/// editor would.
+/// </summary>
+public static partial class PlayGameScene
+{
+    public const string Name = "PlayGame";
+
+    /// <summary>Registers the scene and the templates it instantiates.</summary>
+    public static void Register(GameRuntime runtime)
+    {
+        RegisterBallTemplates(runtime);
+        runtime.Scenes.Register(Name, Build);
+    }
+
+    private static void Build(GameRuntime runtime)
+    {
+        var arena = BuildArena(runtime);
+        var director = BuildDirector(runtime, arena);
+        BuildBallSupply(runtime);
+        BuildPanels(runtime, director);
+        BuildSound(runtime);
+    }
+}
