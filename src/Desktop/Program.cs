@@ -22,6 +22,16 @@ public static class Program
             return 0;
         }
         var settings = LoadSettings(options);
+        if (options.Autoplay)
+        {
+            if (!options.Headless)
+            {
+                Console.Error.WriteLine("bowling: --autoplay runs with --headless");
+                return 2;
+            }
+            var results = Bowling.Game.AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
+            return results.TrueForAll(r => r.Ended) ? 0 : 1;
+        }
         using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
         GameContext.Install(host.Runtime, settings);
         host.RunFrames(Math.Max(options.Frames, 1));
