@@ -46,7 +46,6 @@ public sealed class PhysicsWorld
         }
     }
 
-    private readonly GameRuntime runtime;
     private readonly World world;
     private readonly List<PhysicsBody> movingBodies = new();
     private readonly Dictionary<GameObject, PhysicsBody> staticBodies = new();
@@ -75,12 +74,12 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(GameRuntime runtime)
     {
-        this.runtime = runtime;
+        _ = runtime;
         world = new World
         {
-            // A pin deck is a dozen touching bodies: two substeps of 1/240 s with the default six solver
-            // iterations keep ten standing pins still and let a pin hit by a 7 kg ball at 8 m/s fly cleanly;
-            // more iterations bought nothing visible at a noticeably higher cost per step.
+            // Two substeps (1/240 s) of six solver iterations: a ten-pin deck settles within a tenth of a
+            // millimetre and falls asleep, and a 7 kg ball at 8 m/s into the pocket scatters it cleanly.
+            // One substep also holds the deck but rests it less firmly; four cost more for no visible gain.
             SubstepCount = 2,
             SolverIterations = (6, 2),
             AllowDeactivation = true,

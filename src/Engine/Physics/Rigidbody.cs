@@ -11,6 +11,8 @@ namespace Bowling.Engine;
 /// </remarks>
 public sealed class Rigidbody : Component
 {
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
+
     private float mass = 1f;
     private float drag;
     private float angularDrag = 0.05f;
@@ -148,7 +150,12 @@ public sealed class Rigidbody : Component
 
     public Quaternion Rotation
     {
-        get => Body == null ? Transform.Rotation : Body.Orientation;
+        get
+        {
+            if (Body == null) return Transform.Rotation;
+            Runtime.Physics.Flush();
+            return Body.Orientation;
+        }
         set => Transform.Rotation = value;
     }
 
@@ -249,9 +256,9 @@ public sealed class Rigidbody : Component
         var centre = WorldCenterOfMass;
         float distance = Vector3.Distance(centre, position);
         if (distance > radius) return;
-        var away = centre - (position - Vector3.UnitY * upwardsModifier);
+        var away = centre - (position - Up * upwardsModifier);
         float length = away.Length();
-        var direction = length > 1e-6f ? away / length : Vector3.UnitY;
+        var direction = length > 1e-6f ? away / length : Up;
         AddForce(direction * (force * (1f - distance / radius)), mode);
     }
 

@@ -5,6 +5,7 @@ namespace Bowling.Engine.Tests.Physics;
 public class MotionTests
 {
     private const float Step = GameTime.DefaultFixedDeltaTime;
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
 
     [Fact]
     public void A_dropped_ball_comes_to_rest_on_the_floor()
@@ -55,7 +56,7 @@ public class MotionTests
 
         host.RunSeconds(3f);
 
-        var up = Vector3.Transform(Vector3.UnitY, post.Rotation);
+        var up = Vector3.Transform(Up, post.Rotation);
         if (fallsOver) Assert.True(up.Y < 0.2f, $"upright component {up.Y}");
         else Assert.True(up.Y > 0.999f, $"upright component {up.Y}");
         Assert.Equal(post.Position, post.Transform.Position);
