@@ -1,3 +1,6 @@
+using System.Numerics;
+using Bowling.Engine;
+
 namespace Bowling.Bench;
 
 /// <summary>Prints the engine's and the game's speed figures; never run as a test.</summary>
@@ -7,6 +10,29 @@ public static class Program
     {
         var output = Console.Out;
         EngineBench.Run(output);
+        EngineBench.Run(output, AddBodies, "1000 updating objects and 30 dynamic bodies");
+        PhysicsBench.Run(output);
         return 0;
+    }
+
+    /// <summary>A floor and 30 balls bouncing in a box, kept awake so every step moves them.</summary>
+    private static void AddBodies(HeadlessHost host)
+    {
+        host.Runtime.Build(() =>
+        {
+            var floor = new GameObject("Floor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            for (int i = 0; i < 30; i++)
+            {
+                var ball = new GameObject("Body " + i);
+                ball.Transform.Position = new Vector3((i % 6) - 2.5f, 1f + i / 6, (i / 6) * 0.5f);
+                ball.AddComponent<SphereCollider>().Radius = 0.11f;
+                var body = ball.AddComponent<Rigidbody>();
+                body.Mass = 6f;
+                body.SleepThreshold = 0f;
+                ball.GetComponent<SphereCollider>()!.Bounciness = 0.9f;
+            }
+        });
     }
 }
