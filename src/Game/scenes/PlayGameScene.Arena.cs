@@ -126,7 +126,7 @@ public static partial class PlayGameScene
 
     private static void BuildHall(GameObject root, ArenaLook look)
     {
-        const float minX = -4.6f, maxX = 2.6f, minZ = -1.5f, maxZ = netZ + 1.5f, bottom = -0.6f, top = 6f;
+        const float minX = -4.6f, maxX = 2.6f, minZ = -1.5f, maxZ = netZ + 1.5f, bottom = -0.6f, top = 10f;
         float midX = (minX + maxX) / 2f, midZ = (minZ + maxZ) / 2f, sizeX = maxX - minX, sizeZ = maxZ - minZ;
         Solid(root, "Floor", new Vector3(midX, bottom - slab / 2f, midZ), new Vector3(sizeX, slab, sizeZ), look.Floor, 0.6f, 0f);
         float h = top - bottom, cy = (top + bottom) / 2f;
