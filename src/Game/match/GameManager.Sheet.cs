@@ -37,6 +37,29 @@ public sealed partial class GameManager
     /// <summary>The sheet as a new game finds it.</summary>
     public void ResetSheet(bool keepBeforeScore = false)
     {
-        // filled by the scoring work
+        for (int i = 0; i < 10; i++)
+        {
+            totalRoundScore[i] = -1;
+            eachRoundCheck[i] = -1;
+            for (int j = 0; j < 3; j++) eachRoundScore[i, j] = -1;
+        }
+        // The tenth frame's bonus box is added into its total whether or not it was rolled.
+        eachRoundScore[9, 2] = 0;
+        roundCount = 0;
+        ChallengCount = 0;
+        if (!keepBeforeScore) beforeScore = 0;
+        strikeCount = 0;
+        isSpare = false;
+        NowStrike = StrikeCount.Zero;
+        BestStrike = StrikeCount.Zero;
+        ClearTexts(textEachRoundScore, textTotalRoundScore);
+        ClearTexts(textEachRoundScoreL, textTotalRoundScoreL);
+        ClearTexts(textEachRoundScoreR, textTotalRoundScoreR);
+    }
+
+    private static void ClearTexts(Text?[,] each, Text?[] totals)
+    {
+        foreach (var t in each) if (t != null) t.Content = "";
+        foreach (var t in totals) if (t != null) t.Content = "";
     }
 }

@@ -11,6 +11,14 @@ public sealed record BuildSettings
     /// <summary>Password the save files' key is derived from.</summary>
     public string SavePassword { get; init; } = "Bowling-UserData-2026";
 
+    /// <summary>Games service achievement reported after every strike.</summary>
+    public string StrikeAchievementId { get; init; } = "BWL0ACHSTRIKE00001";
+
+    /// <summary>Games service achievements reported when a game's strike count reaches 3, 5 and 11.</summary>
+    public string ThreeStrikeAchievementId { get; init; } = "BWL0ACHSTRIKE00003";
+    public string FiveStrikeAchievementId { get; init; } = "BWL0ACHSTRIKE00005";
+    public string ElevenStrikeAchievementId { get; init; } = "BWL0ACHSTRIKE00011";
+
     /// <summary>The per-user application-data folder of the OS plus "Bowling".</summary>
     public static string DefaultDataDirectory()
     {
