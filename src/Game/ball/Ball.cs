@@ -16,10 +16,13 @@ public sealed class Ball : Behaviour
 
     // A thrown ball that no contact ends (stopped on the lane, thrown backwards, flown out of the
     // arena) would leave the turn waiting for ever; these bound it.
-    /// <summary>Below this speed the thrown ball counts as stopped, m/s.</summary>
-    public const float restSpeed = 0.05f;
+    /// <summary>
+    /// Below this speed the thrown ball counts as stopped, m/s: the physics' own sleep speed. A ball
+    /// that lands without speed may creep sideways slower than this for ever.
+    /// </summary>
+    public const float restSpeed = 0.15f;
     /// <summary>How long the thrown ball must stay stopped before its roll ends, seconds.</summary>
-    public const float restSeconds = 0.5f;
+    public const float restSeconds = 1f;
     /// <summary>Below this height the ball has fallen out of the arena, metres.</summary>
     public const float lostBelowY = -2f;
     /// <summary>The arena's walls: outside x in [minX, maxX] or z in [minZ, maxZ] the ball is lost, metres.</summary>
