@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Bowling.Engine;
 using Bowling.Game.Platform;
@@ -7,6 +8,27 @@ namespace Bowling.Game;
 /// <summary>The local player's throw: touch, aim, stroke and release turned into direction, spin and power.</summary>
 public sealed class PlayerCtrl : Behaviour
 {
+    /// <summary>The touch band that grabs the ball: strictly between these fractions of the screen height.</summary>
+    public const float touchBandLow = 0.1f, touchBandHigh = 0.3f;
+    /// <summary>Vertical distance from the touch-down row within which the drag still aims, pixels.</summary>
+    public const float aimRowPixels = 100f;
+    /// <summary>Smallest pointer step that counts: slower vertical moves aim, longer steps add a stroke point, pixels.</summary>
+    public const float stepPixels = 10f;
+    /// <summary>Stroke pixels per unit of power.</summary>
+    public const float pixelsPerPower = 50f;
+    public const float maxPower = 20f;
+    /// <summary>Farthest the hand anchor follows the finger sideways, metres.</summary>
+    public const float aimReach = 0.3f;
+    /// <summary>Speed of the view travelling down the lane behind the ball, m/s.</summary>
+    public const float viewTravelSpeed = 5f;
+    /// <summary>How far down the lane the view travels, metres.</summary>
+    public const float viewTravelMetres = 12f;
+    /// <summary>How long the void-throw notice stays, seconds.</summary>
+    public const float missNoticeSeconds = 3f;
+
+    /// <summary>The hand anchor's rest pose in the rig.</summary>
+    public static readonly Vector3 throwPosRest = new(0f, -0.47f, 1.32f);
+
     public NetworkView? pv;
     public GameDataCtrl? gameDataCtrl;
     public GameManager? gameManager;
@@ -18,14 +40,293 @@ public sealed class PlayerCtrl : Behaviour
     public bool isTouchBallMove, isThrowBall, isClick, isUseExit, isToBallMove, isExitUI;
     public Vector3 pos_Start, pos_End;
     public Vector3 pos_Base, pos_Before;
-    public List<Vector3> list_Vec = new();
+    public List<Vector3> list_Vec = new(64);
     public float directionResult, spinResult, power;
     public Rigidbody? rigid_Ball;
     public GameObject? MissUI, lookInfo, SerialUI, CallUI, DisconnectUI;
     public Text? text_SerialUI, disconnectCount;
+    public Text?[] text_Local = [];
+    public GameObject? ob_Controller, ob_Dot, Model, ray, Hand_Base, Hand_Grap, UIPosTrans;
+    public Transform? particle_transform, trans_Pool, trans_ThrowPool;
+    public ParticleSystem? particle_particle;
     public int goalCount, nextCount;
+    public double gapTime;
+    public (Vector3 Position, Quaternion Rotation)[] posRot = [];
 
-    public void ClickDownThrow(bool isLose) { }
-    public void ClickUpThrow(float direction, float spinValue, float power) { }
-    public void StartMissUI() { }
+    /// <summary>The player's notices in English, Korean and Chinese (rows), one column per element of <see cref="text_Local"/>.</summary>
+    public readonly string[,] str_Local =
+    {
+        { "Notification", "Waiting for a response", "Connecting...", "Notification", "Please throw the ball straight ahead", "Time Remaining", "Notification", "Frame Start!!" },
+        { "알림", "상대방의 응답을 기다리고 있습니다", "연결중...", "알림", "공을 정면으로 던져주세요", "남은 시간", "알림", "프레임 시작!!" },
+        { "Notification", "Waiting for a response", "Connecting...", "Notification", "Please throw the ball straight ahead", "Time Remaining", "Notification", "Frame Start!!" },
+    };
+
+    private GameDataCtrl Data => gameDataCtrl ??= GameDataCtrl.GetInstance;
+
+    private bool IsNetworkPlay => Data.playStyle is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
+
+    /// <summary>This object is the local player's own (always so offline).</summary>
+    private bool IsOwn => pv == null || pv.IsMine;
+
+    protected override void Start()
+    {
+        gameDataCtrl = GameDataCtrl.GetInstance;
+        var gm = GameManager.Instance;
+        gameManager = gm.IsAlive() ? gm : null;
+        ballManager = BallManager.GetInstance;
+        fadeManager = FadeManager.GetInstance;
+        physicsManager = PhysicsManager.GetInstance;
+        pv ??= GetComponent<NetworkView>();
+        isThrowBall = isUseExit = isToBallMove = isClick = isTouchBallMove = false;
+        goalCount = 0;
+        gapTime = 0;
+        isExitUI = false;
+
+        pos_Start = Transform.Position;
+        pos_End = pos_Start + new Vector3(0f, 0f, viewTravelMetres);
+
+        // A fire ball at once and two plain balls after it fill the own lane's return.
+        int dex = Random.Range(0, ballManager.material_Ball.Length);
+        if (!IsNetworkPlay)
+        {
+            var at = BallManager.ReturnPosition(false);
+            ballManager.CreateBall(0f, 1, at, "FireBall", dex, true);
+            ballManager.CreateBall(3f, 2, at, "Ball", dex, true);
+        }
+        else if (IsOwn)
+        {
+            bool master = Data.isMaster;
+            var at = BallManager.ReturnPosition(master);
+            ballManager.CreateBallNet(0f, 1, at, "FireBall", dex, master);
+            ballManager.CreateBallNet(3f, 2, at, "Ball", dex, master);
+        }
+
+        ApplyTextTable();
+    }
+
+    /// <summary>Writes the row of the chosen language into the notices (English until a language manager chooses).</summary>
+    private void ApplyTextTable()
+    {
+        int columns = str_Local.GetLength(1);
+        for (int i = 0; i < text_Local.Length && i < columns; i++)
+            if (text_Local[i] != null) text_Local[i]!.Content = str_Local[0, i];
+    }
+
+    /// <summary>Single play always; network play while the match runs, on the own object, until this player's frame is done.</summary>
+    private bool MayAct()
+    {
+        if (!IsNetworkPlay) return true;
+        var gm = gameManager;
+        if (gm == null || !gm.isGameStart || !IsOwn) return false;
+        return Data.isMaster ? !gm.isPlayP1 : !gm.isPlayP2;
+    }
+
+    protected override void Update()
+    {
+        if (isToBallMove)
+        {
+            var here = Transform.Position;
+            var to = pos_End - here;
+            float step = viewTravelSpeed * Time.DeltaTime;
+            float left = to.Length();
+            Transform.Position = left <= step ? pos_End : here + to * (step / left);
+        }
+
+        if (!MayAct()) return;
+        var input = Input;
+        var pointer = new Vector3(input.PointerPosition.X, input.PointerPosition.Y, 0f);
+        if (input.GetButtonDown(PointerButton.Primary)) TouchDown(pointer, input);
+        if (isTouchBallMove && input.GetButton(PointerButton.Primary)) Drag(pointer, input);
+        if (isTouchBallMove && input.GetButtonUp(PointerButton.Primary)) Release();
+    }
+
+    private void TouchDown(Vector3 pointer, InputState input)
+    {
+        if (isTouchBallMove || !go_currentBall.IsAlive()) return;
+        float height = pointer.Y / input.ScreenHeight;
+        if (!(height > touchBandLow && height < touchBandHigh)) return;
+
+        isTouchBallMove = true;
+        pos_Base = pointer;
+        var supply = ballManager ??= BallManager.GetInstance;
+        if (supply.isFireBall)
+        {
+            // The fire ball lies on the left: a touch on the left half takes it.
+            if (pointer.X / input.ScreenWidth < 0.5f)
+            {
+                GameObject.Destroy(go_currentBall);
+                go_currentBall = go_currentFireBall;
+                go_currentFireBall = null;
+                supply.isFireBall = false;
+            }
+            else
+            {
+                GameObject.Destroy(go_currentFireBall);
+                go_currentFireBall = null;
+            }
+        }
+        if (go_currentBall.IsAlive()) go_currentBall!.Transform.LocalPosition = Vector3.Zero;
+        AimUpdate(pointer, input);
+
+        var gm = gameManager;
+        if (gm != null && gm.isWorldUIStart)
+        {
+            var ui = WorldUIManager.GetInstance;
+            if (isUseExit) ui.PlayGameStart();
+            else ui.PlayAnimTrigger("Close_FirstTurn");
+        }
+        if (IsNetworkPlay && IsOwn)
+        {
+            int dex = go_currentBall.IsAlive() && go_currentBall!.Name == "FireBall(Clone)" ? 1 : 0;
+            pv?.RPC("RecallBall", RpcTarget.Others, dex, Data.isMaster, true);
+        }
+        isClick = true;
+    }
+
+    private void Drag(Vector3 pointer, InputState input)
+    {
+        float d = pos_Base.Y - pointer.Y;
+        if (MathF.Abs(d) < aimRowPixels && d != 0f)
+        {
+            // Near the touch-down row a slow drag slides the ball sideways and forgets the stroke.
+            if (MathF.Abs(pos_Before.Y - pointer.Y) < stepPixels)
+            {
+                AimUpdate(pointer, input);
+                list_Vec.Clear();
+            }
+        }
+        else if (Vector3.Distance(pointer, pos_Before) > stepPixels)
+        {
+            list_Vec.Add(pointer);
+        }
+        pos_Before = pointer;
+    }
+
+    private void AimUpdate(Vector3 pointer, InputState input)
+    {
+        if (trans_ThrowPos == null) return;
+        float x = Math.Clamp(pointer.X / input.ScreenWidth - 0.5f, -aimReach, aimReach);
+        trans_ThrowPos.LocalPosition = new Vector3(x, throwPosRest.Y, throwPosRest.Z);
+    }
+
+    private void Release()
+    {
+        isTouchBallMove = false;
+        int n = list_Vec.Count;
+        if (n > 2)
+        {
+            directionResult = AngleFromRight(list_Vec[2] - list_Vec[0]) / 90f - 1f;
+            spinResult = AngleFromRight(list_Vec[n - 1] - list_Vec[n - 3]) / 90f - 1f;
+            power = (list_Vec[n - 1] - list_Vec[0]).Y / pixelsPerPower;
+            // Flat to the right reads as no lean at all: such a stroke goes straight.
+            if (directionResult == -1f) directionResult = 0f;
+            if (spinResult == -1f) spinResult = 0f;
+            if (power > maxPower) power = maxPower;
+        }
+        else
+        {
+            directionResult = spinResult = power = 0f;
+        }
+        ClickUpThrow(directionResult, spinResult, power);
+        list_Vec.Clear();
+        if (trans_ThrowPos != null) trans_ThrowPos.LocalPosition = throwPosRest;
+    }
+
+    /// <summary>Unsigned angle in degrees between +x and <paramref name="v"/>; 0 for a zero vector.</summary>
+    private static float AngleFromRight(Vector3 v)
+    {
+        float length = v.Length();
+        if (length <= 0f) return 0f;
+        float cos = Math.Clamp(v.X / length, -1f, 1f);
+        return MathF.Acos(cos) * (180f / MathF.PI);
+    }
+
+    /// <summary>Puts the next ball in the hand when the turn has none and nothing was thrown; <paramref name="isLose"/> skips the fire-ball draw.</summary>
+    public void ClickDownThrow(bool isLose)
+    {
+        if (isThrowBall || go_currentBall.IsAlive() || trans_ThrowPos == null) return;
+        var supply = ballManager ??= BallManager.GetInstance;
+        supply.RecallBall(ref go_currentBall, ref go_currentFireBall, trans_ThrowPos, 0, false, isLose);
+    }
+
+    /// <summary>Launches the ball in the hand with the gesture's direction, spin and power.</summary>
+    public void ClickUpThrow(float direction, float spinValue, float power)
+    {
+        if (isThrowBall || !go_currentBall.IsAlive()) return;
+        if (!IsNetworkPlay || IsOwn)
+        {
+            var ball = go_currentBall!.GetComponent<Ball>();
+            if (ball != null)
+            {
+                ball.isSpinCount = true;
+                ball.isRevision = true;
+                ball.SetTrail(true);
+            }
+            isThrowBall = true;
+            var supply = ballManager ??= BallManager.GetInstance;
+            supply.ThrowBall_CPU(ref go_currentBall, this, direction, spinValue, power);
+            if (IsNetworkPlay && ball != null)
+            {
+                pv?.RPC("SerialBallSpeed", RpcTarget.Others, ball.ballVelocity, ball.ballAngularVelocity, ball.ballRotation,
+                    ball.ballPositionX, ball.ballPositionY, ball.ballPositionZ, ball.ballMaxAngularVelocity, ball.spinValue);
+            }
+        }
+        if (gameManager != null) gameManager.throwCount++;
+    }
+
+    /// <summary>Remote call: the opponent took a ball (dex 0 plain, 1 fire); the avatar holds it ready.</summary>
+    public void RecallBall(int dex, bool isMaster, bool isAndroid)
+    {
+        if (trans_ThrowAvatar == null) return;
+        (ballManager ??= BallManager.GetInstance).RecallBall(ref go_currentBall, trans_ThrowAvatar, dex, isMaster, isAndroid);
+        gameManager?.ava_Anim?.SetTrigger("ThrowReady");
+    }
+
+    /// <summary>Remote call: the opponent let go; the avatar's ball leaves its hand with the thrower's exact launch state.</summary>
+    public void SerialBallSpeed(Vector3 velo, Vector3 angularVelo, Vector3 rotation, float x, float y, float z, float maxAngular, float spinValue)
+    {
+        var held = go_currentBall;
+        if (!held.IsAlive()) return;
+        var body = held!.GetComponent<Rigidbody>();
+        var ball = held.GetComponent<Ball>();
+        if (body == null) return;
+        rigid_Ball = body;
+        held.Transform.SetParent(null, true);
+        if (ball != null) ball.spinValue = spinValue;
+        body.MaxAngularVelocity = maxAngular;
+        body.AngularVelocity = angularVelo;
+        var turn = Euler.FromDegrees(rotation);
+        held.Transform.Rotation = turn;
+        body.Rotation = turn;
+        go_currentBall = null;
+        body.UseGravity = true;
+        var at = new Vector3(x, y, z);
+        held.Transform.Position = at;
+        body.Position = at;
+        body.Velocity = velo;
+        gameManager?.ava_Anim?.SetTrigger("Throw");
+    }
+
+    /// <summary>Shows the void-throw notice for a few seconds, with the error sound.</summary>
+    public void StartMissUI()
+    {
+        var sound = SoundManager.GetInstance;
+        sound.PlayRandomClip(0, sound.clip_Error, 0f);
+        if (MissUI == null) return;
+        MissUI.SetActive(true);
+        StartRoutine(HideMissUI_C(MissUI));
+    }
+
+    private IEnumerator HideMissUI_C(GameObject notice)
+    {
+        yield return YieldInstructionCache.WaitForSeconds(missNoticeSeconds);
+        notice.SetActive(false);
+    }
+
+    /// <summary>Shows the gripping hand (true) or the open hand (false).</summary>
+    public void HandGrap(bool isB)
+    {
+        Hand_Grap?.SetActive(isB);
+        Hand_Base?.SetActive(!isB);
+    }
 }

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Bowling.Engine;
+
+namespace Bowling.Game.Tests;
+
+/// <summary>The touch gesture on a 1280 × 720 window: grabbing, aiming, the stroke and the launch it gives.</summary>
+public class ThrowGestureTests
+{
+    [Theory]
+    [InlineData(72f, false)]   // exactly 10 % of the height
+    [InlineData(216f, false)]  // exactly 30 %
+    [InlineData(40f, false)]
+    [InlineData(300f, false)]
+    [InlineData(73f, true)]
+    [InlineData(215f, true)]
+    public void OnlyATouchStrictlyInsideTheLowerBandGrabsTheBall(float y, bool grabs)
+    {
+        using var lane = new LaneFixture();
+        lane.HandBall();
+        lane.Input.PressPrimary(new Vector2(900f, y));
+        lane.Host.RunFrame();
+
+        Assert.Equal(grabs, lane.Player.isTouchBallMove);
+        // The ball under the hand follows the finger's x only once grabbed.
+        float anchorX = lane.Player.trans_ThrowPos!.LocalPosition.X;
+        Assert.Equal(grabs ? 900f / 1280f - 0.5f : 0f, anchorX, 4);
+    }
+
+    public static TheoryData<string, Vector2[], float, float, float> Strokes => new()
+    {
+        // Flat to the right at first reads as no lean: sent straight.
+        { "flat right start", [new(640, 100), new(660, 100), new(680, 100), new(700, 400)], 0f, AngleOf(40, 300) / 90f - 1f, 6f },
+        { "first and third points coincide", [new(640, 100), new(660, 100), new(640, 100), new(640, 500)], 0f, AngleOf(-20, 400) / 90f - 1f, 8f },
+        { "leaning right", [new(640, 100), new(740, 300), new(840, 500)], AngleOf(200, 400) / 90f - 1f, AngleOf(200, 400) / 90f - 1f, 8f },
+        { "power capped at 20", [new(640, 100), new(640, 400), new(640, 700), new(640, 1000), new(640, 1300)], 0f, 0f, 20f },
+        { "downward stroke", [new(640, 200), new(640, 90), new(640, -20)], 0f, 0f, -4.4f },
+        { "two points", [new(640, 100), new(640, 400)], 0f, 0f, 0f },
+        { "slow drag near the touch row", [new(640, 100), new(640, 105), new(640, 110), new(640, 118), new(640, 126), new(640, 134)], 0f, 0f, 0f },
+    };
+
+    private static float AngleOf(float x, float y) => MathF.Atan2(y, x) * 180f / MathF.PI;
+
+    [Theory]
+    [MemberData(nameof(Strokes))]
+    public void AStrokeGivesDirectionSpinAndPowerAndTheLaunchFollowsThem(string stroke, Vector2[] points, float direction, float spin, float power)
+    {
+        _ = stroke;
+        using var lane = new LaneFixture();
+        var ball = lane.HandBall();
+        lane.Stroke(points);
+
+        var player = lane.Player;
+        Assert.Equal(direction, player.directionResult, 3);
+        Assert.Equal(spin, player.spinResult, 3);
+        Assert.Equal(power, player.power, 3);
+
+        var launched = ball.GetComponent<Ball>()!;
+        Assert.True(player.isThrowBall);
+        Assert.Null(player.go_currentBall);
+        Assert.Null(ball.Transform.Parent);
+        // A stroke leaning right sends the ball right (+x).
+        AssertNear(new Vector3(-direction / 1.2f, 0f, power / 2.4f), launched.ballVelocity);
+        AssertNear(new Vector3(power / 20f, 0f, spin) * 12f, launched.ballAngularVelocity);
+        Assert.Equal(spin * 4f, launched.spinValue, 4);
+        Assert.True(launched.isRevision && launched.isPlayerBall);
+        Assert.Equal(PlayerCtrl.throwPosRest, player.trans_ThrowPos!.LocalPosition);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(320f, "FireBall(Clone)", false)]
+    [InlineData(960f, "Ball(Clone)", true)]
+    public void WithAFireBallOnOfferTheScreenHalfChoosesTheBall(float x, string taken, bool offerStays)
+    {
+        using var lane = new LaneFixture();
+        lane.Supply.isFireBall = true;
+        var plain = lane.HandBall();
+        var fire = lane.Player.go_currentFireBall!;
+        Assert.Equal("FireBall(Clone)", fire.Name);
+        Assert.True(fire.Transform.LocalPosition.X < 0f); // on the left, where the left half takes it
+
+        lane.Input.PressPrimary(new Vector2(x, 144f));
+        lane.Host.RunFrame();
+
+        var inHand = lane.Player.go_currentBall!;
+        Assert.Equal(taken, inHand.Name);
+        Assert.Equal(Vector3.Zero, inHand.Transform.LocalPosition);
+        Assert.True((taken == "Ball(Clone)" ? fire : plain).IsDestroyed);
+        Assert.Null(lane.Player.go_currentFireBall);
+        Assert.Equal(offerStays, lane.Supply.isFireBall);
+
+        // The next ball comes with a fire ball again only while the offer is open.
+        lane.Input.ReleasePrimary();
+        lane.Host.RunUntil(() => lane.Player.go_currentBall == null, 1f);
+        lane.Player.isThrowBall = false;
+        lane.Player.ClickDownThrow(true);
+        Assert.Equal(offerStays, lane.Player.go_currentFireBall.IsAlive());
+    }
+
+    [Theory]
+    [InlineData(4.9f, false)]
+    [InlineData(5f, true)]
+    public void TheViewFollowsOnlyABallThatLandsAtFiveMetresPerSecond(float speed, bool follows)
+    {
+        using var lane = new LaneFixture(laneFriction: 0f);
+        var ball = lane.HandBall();
+        ball.GetComponent<SphereCollider>()!.Friction = 0f;
+        ball.GetComponent<Ball>()!.isRevision = true;
+        var body = lane.OnFloor(ball, new Vector3(0f, PlayGameScene.ballRadius + 0.001f, 4f));
+        body.Velocity = new Vector3(0f, 0f, speed);
+        var start = lane.Player.Transform.Position;
+        lane.Host.RunFrames(30);
+
+        Assert.Equal(follows, lane.Player.isToBallMove);
+        float travelled = lane.Player.Transform.Position.Z - start.Z;
+        if (follows) Assert.InRange(travelled, 0.5f * 5f * 25f / 60f, 5f * 30f / 60f + 1e-3f);
+        else Assert.Equal(0f, travelled);
+    }
+}
