@@ -39,7 +39,7 @@ public static partial class PlayGameScene
     private const float revisionTopY = 0.25f;
 
     // Ball returns: a ball made at (x, returnBallY, returnStartZ) rolls along +z to the end stop.
-    private const float returnBallY = 0.565f, returnStartZ = 1.6f, ballRadius = 0.1085f;
+    private const float returnBallY = 0.565f, returnStartZ = 1.6f;
     private const float returnFloorTopY = returnBallY - ballRadius;
     private const float returnEndZ = 4.45f;
     /// <summary>A slight fall toward the end stop, so returned balls gather there instead of rolling back and forth.</summary>

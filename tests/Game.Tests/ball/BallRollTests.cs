@@ -15,7 +15,7 @@ public class BallRollTests
     public void TheHookPushesSidewaysByLaneZone(bool zoned, float z, float spinValue, float newtons)
     {
         // Frictionless, so the push shows undiluted in the ball's sideways speed.
-        using var lane = new LaneFixture(laneFriction: 0f);
+        using var lane = new ThrowFixture(laneFriction: 0f);
         var ball = lane.HandBall();
         ball.GetComponent<SphereCollider>()!.Friction = 0f;
         var body = lane.OnFloor(ball, new Vector3(0f, PlayGameScene.ballRadius, z));
@@ -37,7 +37,7 @@ public class BallRollTests
     [InlineData(true)]
     public void AThrowIntoTheVoidVolumeGivesANewPlainBallAndKeepsAnOpenOffer(bool offerOpen)
     {
-        using var lane = new LaneFixture();
+        using var lane = new ThrowFixture();
         var beside = new GameObject(lane.Runtime, "RevisionRight") { Tag = "Revision_Re" };
         beside.Transform.Position = new Vector3(1.2f, 0.25f, 10f);
         var volume = beside.AddComponent<BoxCollider>();
@@ -70,7 +70,7 @@ public class BallRollTests
     public void AThrownBallThatNoContactEndsStillEndsItsRollOnce(string how, float power)
     {
         _ = how;
-        using var lane = new LaneFixture(director: true);
+        using var lane = new ThrowFixture(director: true);
         int reads = 0;
         lane.LaneR!.RollRecorded += _ => reads++;
         var thrown = lane.HandBall();
@@ -87,7 +87,7 @@ public class BallRollTests
     [Fact]
     public void ARollingBallIsNotEndedEarly()
     {
-        using var lane = new LaneFixture(director: true);
+        using var lane = new ThrowFixture(director: true);
         int reads = 0;
         lane.LaneR!.RollRecorded += _ => reads++;
         var thrown = lane.HandBall();

@@ -11,7 +11,7 @@ public class BallSupplyTests
     [Fact]
     public void CreateBallRollsEachBallAfterItsOwnWait()
     {
-        using var lane = new LaneFixture(rig: false);
+        using var lane = new ThrowFixture(rig: false);
         lane.Supply.CreateBall(3f, 2, rightReturn, "Ball", 0, false);
         lane.Host.RunSeconds(2.95f);
         Assert.Empty(lane.BallsInRightReturn());
@@ -37,7 +37,7 @@ public class BallSupplyTests
     [InlineData(false, 4, "Ball(Clone)")]
     public void ARandomReturnBallIsFireOnlyForRanZeroAndOnlyOnePerReturn(bool fireAlreadyThere, int ran, string made)
     {
-        using var lane = new LaneFixture(rig: false);
+        using var lane = new ThrowFixture(rig: false);
         if (fireAlreadyThere)
         {
             lane.Supply.CreateBall(0f, 1, rightReturn, "FireBall", 0, false);
@@ -57,7 +57,7 @@ public class BallSupplyTests
     [InlineData(false, true)]
     public void ALostBallNeverDrawsAFireBall(bool isLose, bool offered)
     {
-        using var lane = new LaneFixture(rig: false);
+        using var lane = new ThrowFixture(rig: false);
         var hand = new GameObject(lane.Runtime, "Hand").Transform;
         GameObject? ball = null, fire = null;
         // One chance in five per ball: forty balls without an offer would be a fault, not luck.

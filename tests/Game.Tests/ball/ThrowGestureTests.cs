@@ -15,7 +15,7 @@ public class ThrowGestureTests
     [InlineData(215f, true)]
     public void OnlyATouchStrictlyInsideTheLowerBandGrabsTheBall(float y, bool grabs)
     {
-        using var lane = new LaneFixture();
+        using var lane = new ThrowFixture();
         lane.HandBall();
         lane.Input.PressPrimary(new Vector2(900f, y));
         lane.Host.RunFrame();
@@ -45,7 +45,7 @@ public class ThrowGestureTests
     public void AStrokeGivesDirectionSpinAndPowerAndTheLaunchFollowsThem(string stroke, Vector2[] points, float direction, float spin, float power)
     {
         _ = stroke;
-        using var lane = new LaneFixture();
+        using var lane = new ThrowFixture();
         var ball = lane.HandBall();
         lane.Stroke(points);
 
@@ -74,7 +74,7 @@ public class ThrowGestureTests
     [InlineData(960f, "Ball(Clone)", true)]
     public void WithAFireBallOnOfferTheScreenHalfChoosesTheBall(float x, string taken, bool offerStays)
     {
-        using var lane = new LaneFixture();
+        using var lane = new ThrowFixture();
         lane.Supply.isFireBall = true;
         var plain = lane.HandBall();
         var fire = lane.Player.go_currentFireBall!;
@@ -104,7 +104,7 @@ public class ThrowGestureTests
     [InlineData(5f, true)]
     public void TheViewFollowsOnlyABallThatLandsAtFiveMetresPerSecond(float speed, bool follows)
     {
-        using var lane = new LaneFixture(laneFriction: 0f);
+        using var lane = new ThrowFixture(laneFriction: 0f);
         var ball = lane.HandBall();
         ball.GetComponent<SphereCollider>()!.Friction = 0f;
         ball.GetComponent<Ball>()!.isRevision = true;

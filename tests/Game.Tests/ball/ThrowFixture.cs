@@ -9,14 +9,14 @@ namespace Bowling.Game.Tests;
 /// rig, with a temp data folder. With a director the rig comes from the match director and the right
 /// lane has a pinsetter; without one the rig is made here.
 /// </summary>
-internal sealed class LaneFixture : IDisposable
+internal sealed class ThrowFixture : IDisposable
 {
     /// <summary>Where the head pin stands: the hand's ball starts at the foul line, 18.29 m before it.</summary>
     public const float headPinZ = 2.584f + 18.29f;
 
     private readonly TempDataFolder folder = new();
 
-    public LaneFixture(bool director = false, bool rig = true, float laneFriction = 0.1f, int seed = 1)
+    public ThrowFixture(bool director = false, bool rig = true, float laneFriction = 0.1f, int seed = 1)
     {
         Host = new HeadlessHost(seed);
         GameContext.Install(Runtime, new BuildSettings { DataDirectory = folder.Root });
