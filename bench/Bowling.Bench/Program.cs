@@ -9,9 +9,21 @@ public static class Program
     public static int Main(string[] args)
     {
         var output = Console.Out;
+        if (args.Contains("--game-speed"))
+        {
+            GameBench.Speed(output, 1f / 60f);
+            GameBench.Speed(output, 1f / 30f);
+            return 0;
+        }
+        if (args.Contains("--game"))
+        {
+            GameBench.Run(output);
+            return 0;
+        }
         EngineBench.Run(output);
         EngineBench.Run(output, AddBodies, "1000 updating objects and 30 dynamic bodies");
         PhysicsBench.Run(output);
+        GameBench.Run(output);
         return 0;
     }
 

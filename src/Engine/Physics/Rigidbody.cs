@@ -21,6 +21,7 @@ public sealed class Rigidbody : Component
     private bool isKinematic;
     private bool continuousCollision;
     private float sleepThreshold = 0.15f;
+    private float sleepDelay = 1f;
 
     // Velocity settings and instant pushes given before the body joined the world.
     private Vector3 pendingVelocity, pendingAngularVelocity;
@@ -101,7 +102,18 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Below this speed (m/s and rad/s) for a second the body may fall asleep.</summary>
+    /// <summary>Seconds the body must stay below <see cref="SleepThreshold"/> before it may fall asleep.</summary>
+    public float SleepDelay
+    {
+        get => sleepDelay;
+        set
+        {
+            sleepDelay = MathF.Max(0f, value);
+            if (Body != null) Body.J.DeactivationTime = TimeSpan.FromSeconds(sleepDelay);
+        }
+    }
+
+    /// <summary>Below this speed (m/s and rad/s) for <see cref="SleepDelay"/> the body may fall asleep.</summary>
     public float SleepThreshold
     {
         get => sleepThreshold;
@@ -310,6 +322,7 @@ public sealed class Rigidbody : Component
         j.AffectedByGravity = useGravity;
         j.EnableCcd = continuousCollision;
         j.DeactivationThreshold = (sleepThreshold, sleepThreshold);
+        j.DeactivationTime = TimeSpan.FromSeconds(sleepDelay);
         j.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         ApplyMass();
         if (pendingVelocity != Vector3.Zero) j.Velocity = PhysicsMath.ToJ(pendingVelocity);

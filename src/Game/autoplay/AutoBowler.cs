@@ -11,8 +11,10 @@ public sealed class AutoBowler : Behaviour
 {
     /// <summary>Lane x of the pocket between the head pin and the 3 pin, metres.</summary>
     public float pocketX = 0.06f;
+    /// <summary>Sideways drift of the ball at the pins per unit of curl, metres (measured on the lane).</summary>
+    public float hookMetresPerCurl = 1.07f;
     /// <summary>Spread of the aim at the pins, metres (one standard deviation).</summary>
-    public float aimErrorMetres = 0.05f;
+    public float aimErrorMetres = 0.04f;
     /// <summary>Mean and spread of the stroke's power (20 is the cap).</summary>
     public float powerMean = 17.5f, powerSpread = 1.2f;
     /// <summary>Chance of taking a fire ball when one is on offer.</summary>
@@ -72,11 +74,17 @@ public sealed class AutoBowler : Behaviour
         float startX = player.Transform.Position.X + offset;
 
         float power = Math.Clamp(Gaussian(powerMean, powerSpread), 8f, 19f);
-        float targetX = Gaussian(pocketX, aimErrorMetres);
+        // A first ball curls into the pocket from the right; a spare ball goes straight at what stands.
+        var lane = GameManager.Instance?.pinResetCtrl_R;
+        bool spareBall = GameManager.Instance?.isSpare ?? false;
+        float intended = spareBall && lane != null ? StandingCentreX(lane) : pocketX;
+        float curl = spareBall ? Gaussian(0f, 0.03f) : Math.Clamp(Gaussian(0.22f, 0.05f), 0.05f, 0.4f);
+        float targetX = Gaussian(intended + curl * hookMetresPerCurl, aimErrorMetres);
         // Straight line from the release to the pins: vx / vz = dx / dz with vx = -direction / 1.2, vz = power / 2.4.
         const float distanceToPins = 18.2f;
         float direction = Math.Clamp(-1.2f * (power / 2.4f) * (targetX - startX) / distanceToPins, -0.9f, 0.9f);
-        float spin = Math.Clamp(Gaussian(0f, 0.08f), -0.3f, 0.3f);
+        // The stroke's end curls left for a positive spin, which drifts the ball toward -x.
+        float spin = Math.Clamp(curl, -0.45f, 0.45f);
 
         // The stroke's vertical length gives the power; its first segment's angle the direction.
         float touchY = 0.12f * h;
@@ -97,6 +105,20 @@ public sealed class AutoBowler : Behaviour
             p += new Vector2(dx, dy);
             path.Add(p);
         }
+    }
+
+    /// <summary>Mean x of the pins still standing, or the pocket when none stands.</summary>
+    private float StandingCentreX(PinResetCtrl lane)
+    {
+        float sum = 0f;
+        int n = 0;
+        for (int i = 0; i < lane.pins.Length; i++)
+        {
+            if (!lane.IsStanding(i)) continue;
+            sum += lane.pins[i].Transform.Position.X;
+            n++;
+        }
+        return n == 0 ? pocketX : sum / n;
     }
 
     private float Gaussian(float mean, float sd)

@@ -12,12 +12,12 @@ public static class AutoplayRunner
     public const float gameTimeoutSeconds = 1200f;
 
     /// <summary>Result of one game.</summary>
-    public sealed record GameResult(int Game, int Total, int[] Totals, int Strikes, string BestStrike, double SimSeconds, double WallSeconds, bool Ended);
+    public sealed record GameResult(int Game, int Total, int[] Totals, int Strikes, int Spares, string BestStrike, double SimSeconds, double WallSeconds, bool Ended);
 
     /// <summary>Plays <paramref name="games"/> games; returns their results (a game that stalled has Ended false).</summary>
-    public static List<GameResult> Run(BuildSettings settings, int seed, int games, TextWriter? output, bool echoLog = false)
+    public static List<GameResult> Run(BuildSettings settings, int seed, int games, TextWriter? output, bool echoLog = false, float frameSeconds = 1f / 60f)
     {
-        using var host = new HeadlessHost(seed: seed, frameSeconds: 1f / 60f, echoLog: echoLog);
+        using var host = new HeadlessHost(seed: seed, frameSeconds: frameSeconds, echoLog: echoLog);
         // A full-HD window: the stroke's power is counted in pixels.
         host.Input.ScreenWidth = 1920;
         host.Input.ScreenHeight = 1080;
@@ -53,7 +53,9 @@ public static class AutoplayRunner
         lane.RollRecorded -= OnRoll;
         host.Input.ReleasePrimary();
 
-        var result = new GameResult(game, gm.totalRoundScore[9], (int[])gm.totalRoundScore.Clone(), gm.strikeCount,
+        int spares = 0;
+        foreach (int kind in gm.eachRoundCheck) if (kind == 1) spares++;
+        var result = new GameResult(game, gm.totalRoundScore[9], (int[])gm.totalRoundScore.Clone(), gm.strikeCount, spares,
             gm.BestStrike.ToString(), host.Time.TimeAsDouble - simStart, wall.Elapsed.TotalSeconds, ended);
         output?.WriteLine(JsonSerializer.Serialize(new
         {

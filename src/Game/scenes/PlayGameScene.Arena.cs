@@ -57,6 +57,10 @@ public static partial class PlayGameScene
     private const float pitFriction = 0.6f;
 
     private const float pinMass = 1.5f;
+    /// <summary>A pin at rest sleeps after half a second: standing pins dominate the physics cost between throws.</summary>
+    private const float pinSleepDelaySeconds = 0.5f;
+    /// <summary>A struck pin tumbles end over end several times a second.</summary>
+    private const float pinMaxSpinRadiansPerSecond = 30f;
     private const float pinHeight = 0.381f;
 
     /// <summary>A pin's outline as (radius, height), base to top: 0.05 m across the base, 0.121 m at the belly, 0.057 m at the neck.</summary>
@@ -222,7 +226,10 @@ public static partial class PlayGameScene
                 shape.Points = hull;
                 shape.Friction = pinFriction;
                 shape.Bounciness = pinBounciness;
-                pin.AddComponent<Rigidbody>().Mass = pinMass;
+                var pinBody = pin.AddComponent<Rigidbody>();
+                pinBody.Mass = pinMass;
+                pinBody.SleepDelay = pinSleepDelaySeconds;
+                pinBody.MaxAngularVelocity = pinMaxSpinRadiansPerSecond;
                 pin.AddComponent<Pin>();
                 Render(pin, pinMesh, look.Pin);
                 pins[index++] = pin;
