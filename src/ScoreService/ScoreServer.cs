@@ -75,6 +75,8 @@ public static class ScoreServer
         // Only the configuration handed in counts: the game's own environment and command line are not the service's.
         builder.Configuration.Sources.Clear();
         if (configuration is not null) builder.Configuration.AddConfiguration(configuration);
+        // The host writes its own settings (the listen addresses) into the last source.
+        builder.Configuration.AddInMemoryCollection();
 
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging is not null)
