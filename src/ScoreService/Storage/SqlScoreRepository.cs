@@ -47,7 +47,14 @@ internal abstract class SqlScoreRepository : IScoreRepository
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
 
-    public Task MigrateAsync(CancellationToken cancellationToken) => WriteAsync(async (connection, transaction, cancellationToken) =>
+    /// <summary>Settings of the store that cannot change inside a transaction, made before migrating.</summary>
+    protected virtual Task PrepareForMigrationAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public async Task MigrateAsync(CancellationToken cancellationToken)
+    {
+        await using (var connection = await OpenAsync(cancellationToken))
+            await PrepareForMigrationAsync(connection, cancellationToken);
+        await WriteAsync(async (connection, transaction, cancellationToken) =>
         {
             await LockForMigrationAsync(connection, transaction, cancellationToken);
             await connection.ExecuteAsync(new CommandDefinition(
@@ -71,6 +78,7 @@ internal abstract class SqlScoreRepository : IScoreRepository
             }
             return current;
         }, cancellationToken);
+    }
 
     public Task<Leaderboard> SubmitScoreAsync(string game, string name, int score, CancellationToken cancellationToken) =>
         WriteAsync(async (connection, transaction, cancellationToken) =>

@@ -17,6 +17,7 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
                 game TEXT NOT NULL, name TEXT NOT NULL, score INTEGER NOT NULL, achieved INTEGER NOT NULL,
                 PRIMARY KEY (game, name));
             CREATE INDEX scores_by_rank ON scores (game, score DESC, achieved);
+            CREATE INDEX scores_by_achieved ON scores (achieved);
             CREATE TABLE records (
                 game TEXT NOT NULL, name TEXT NOT NULL,
                 wins INTEGER NOT NULL DEFAULT 0, losses INTEGER NOT NULL DEFAULT 0, forced_quits INTEGER NOT NULL DEFAULT 0,
@@ -58,10 +59,9 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
         try
         {
             await connection.OpenAsync(cancellationToken);
-            // Write-ahead logging lets readers go on during a write; another process (set-version) waits up to 5 s.
+            // Another process writing (set-version, a second server) is waited for up to 5 s.
             await connection.ExecuteAsync(new CommandDefinition(
-                "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;",
-                cancellationToken: cancellationToken));
+                "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;", cancellationToken: cancellationToken));
             return connection;
         }
         catch
@@ -70,6 +70,10 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
             throw;
         }
     }
+
+    /// <summary>Write-ahead logging lets readers go on during a write; the mode stays with the file once set.</summary>
+    protected override async Task PrepareForMigrationAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        await connection.ExecuteAsync(new CommandDefinition("PRAGMA journal_mode = WAL", cancellationToken: cancellationToken));
 
     protected override async ValueTask EnterWriteAsync(CancellationToken cancellationToken) =>
         await writer.WaitAsync(cancellationToken);
