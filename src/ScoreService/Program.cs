@@ -42,7 +42,7 @@ internal static class Program
             }
             return 0;
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or IOException
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException or IOException
                                       or UnauthorizedAccessException or System.Data.Common.DbException)
         {
             Console.Error.WriteLine($"Bowling.ScoreService: {e.Message}");

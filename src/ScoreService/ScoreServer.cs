@@ -49,6 +49,9 @@ public static class ScoreServer
         }
     }
 
+    /// <summary>Where clients reach a service started with these options (its first address plus the base path, ending in '/').</summary>
+    public static Uri BaseAddressFor(ScoreServerOptions options) => WithBasePath(options.Urls, options.BasePath);
+
     /// <summary>True when the first of the addresses answers the health check as a score service.</summary>
     public static async Task<bool> AnswersAsScoreServiceAsync(string urls, CancellationToken cancellationToken = default)
     {
@@ -120,18 +123,18 @@ public static class ScoreServer
         await repository.MigrateAsync(cancellationToken);
     }
 
-    internal static string NormaliseBasePath(string basePath)
-    {
-        string path = "/" + basePath.Trim().Trim('/');
-        return path;
-    }
+    internal static string NormaliseBasePath(string basePath) => "/" + basePath.Trim().Trim('/');
 
     private static Uri BaseAddress(WebApplication app, string basePath)
     {
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        string bound = addresses?.FirstOrDefault() ?? app.Urls.First();
+        return WithBasePath(addresses?.FirstOrDefault() ?? app.Urls.First(), basePath);
+    }
+
+    private static Uri WithBasePath(string urls, string basePath)
+    {
         string path = NormaliseBasePath(basePath);
-        return new Uri(ProbeAddress(bound).TrimEnd('/') + (path == "/" ? "/" : path + "/"));
+        return new Uri(ProbeAddress(urls).TrimEnd('/') + (path == "/" ? "/" : path + "/"));
     }
 
     /// <summary>A wildcard host is reached on loopback.</summary>

@@ -51,7 +51,7 @@ public sealed class ScoreServerOptions
     {
         var options = new ScoreServerOptions
         {
-            Urls = NonEmpty(configuration["urls"]) ?? DefaultUrls,
+            Urls = NonEmpty(configuration["urls"]) ?? ScoreServer.DefaultUrls,
             DataDirectory = NonEmpty(configuration["DataDirectory"]),
             ConnectionString = NonEmpty(configuration.GetConnectionString("Postgres")),
             BasePath = NonEmpty(configuration["BasePath"]) ?? "/",
@@ -63,8 +63,6 @@ public sealed class ScoreServerOptions
             options.ShutdownTimeout = TimeSpan.FromSeconds(seconds);
         return options;
     }
-
-    private const string DefaultUrls = ScoreServer.DefaultUrls;
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }

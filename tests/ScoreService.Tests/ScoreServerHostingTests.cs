@@ -31,9 +31,11 @@ public sealed class ScoreServerHostingTests : IDisposable
         await using var first = await ScoreServer.StartAsync(Options());
         string taken = first.BaseAddress.GetLeftPart(UriPartial.Authority);
 
-        Assert.Null(await ScoreServer.TryStartAsync(Options(taken)));
+        var second = Options(taken);
+        Assert.Null(await ScoreServer.TryStartAsync(second));
         Assert.True(await ScoreServer.AnswersAsScoreServiceAsync(taken));
-        Assert.Equal(HttpStatusCode.OK, (await ReadRecord(new Uri(taken + "/"))).StatusCode);
+        Assert.Equal(first.BaseAddress, ScoreServer.BaseAddressFor(second));
+        Assert.Equal(HttpStatusCode.OK, (await ReadRecord(ScoreServer.BaseAddressFor(second))).StatusCode);
     }
 
     [Fact]

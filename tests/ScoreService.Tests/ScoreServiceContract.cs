@@ -259,6 +259,9 @@ internal static class BadRequests
                 form.Add(new ByteArrayContent("100"u8.ToArray()), "Score", "score.txt");
                 return form;
             }, "file parts are not accepted; send text fields"),
+        ["more than 16 fields"] = Refused(UpdateScore,
+            Form([("Game", "Bad"), ("Name", "kim"), ("Score", "100"), .. Enumerable.Range(0, 14).Select(i => ("Note" + i, "x"))]),
+            "the form has more than 16 fields or an oversized part"),
         ["body over the size limit"] = new(UpdateScore, Named(new string('n', 20_000)), HttpStatusCode.RequestEntityTooLarge,
             "the request is too large"),
         ["unknown path"] = new("LeaderBoard/Delete.php", Named("kim"), HttpStatusCode.NotFound, "no such endpoint"),

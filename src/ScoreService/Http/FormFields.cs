@@ -15,7 +15,10 @@ internal sealed class FormFields
     public const int MaxVersionLength = 32;
     public const int MaxScore = 300;
 
-    /// <summary>Longest single field in bytes; every valid field is far shorter, so this only stops abuse early.</summary>
+    /// <summary>Most parts a form may have; the endpoints read two or three.</summary>
+    public const int MaxFields = 16;
+
+    /// <summary>Longest single field in bytes where the form reader checks it; every valid field is far shorter.</summary>
     public const int MaxFieldBytes = 1024;
 
     private readonly IFormCollection form;
@@ -33,7 +36,7 @@ internal sealed class FormFields
     public static void Configure(FormOptions options, ScoreLimits limits)
     {
         options.BufferBody = false;
-        options.ValueCountLimit = 16;
+        options.ValueCountLimit = MaxFields;
         options.ValueLengthLimit = MaxFieldBytes;
         options.KeyLengthLimit = 64;
         options.MultipartBodyLengthLimit = limits.MaxRequestBytes;
@@ -58,7 +61,7 @@ internal sealed class FormFields
         }
         catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
         {
-            return Refused($"the form has too many or too long fields (at most {MaxFieldBytes} bytes a field)");
+            return Refused($"the form has more than {MaxFields} fields or an oversized part");
         }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {
