@@ -1,0 +1,38 @@
+using Bowling.ScoreService.Http;
+using Bowling.ScoreService.Storage;
+using Bowling.ScoreService.Wire;
+
+namespace Bowling.ScoreService.Endpoints;
+
+/// <summary>"LeaderBoard/RecordRead.php" and "LeaderBoard/RecordUpdate.php": a player's wins, losses and forced quits.</summary>
+internal static class RecordEndpoints
+{
+    public const string RecordReadPath = "LeaderBoard/RecordRead.php";
+    public const string RecordUpdatePath = "LeaderBoard/RecordUpdate.php";
+
+    public static IEndpointRouteBuilder MapRecords(this IEndpointRouteBuilder routes)
+    {
+        routes.MapPost(RecordReadPath, RecordRead);
+        routes.MapPost(RecordUpdatePath, RecordUpdate);
+        return routes;
+    }
+
+    private static async Task<IResult> RecordRead(HttpRequest request, IScoreRepository repository, CancellationToken cancellationToken)
+    {
+        var fields = await FormFields.ReadAsync(request, cancellationToken);
+        string game = fields.Game();
+        string name = fields.Name();
+        if (fields.Failure is { } failure) return failure;
+        return Replies.Text(ScoreWire.Record(await repository.ReadRecordAsync(game, name, cancellationToken)));
+    }
+
+    private static async Task<IResult> RecordUpdate(HttpRequest request, IScoreRepository repository, CancellationToken cancellationToken)
+    {
+        var fields = await FormFields.ReadAsync(request, cancellationToken);
+        string game = fields.Game();
+        string name = fields.Name();
+        var result = fields.Info();
+        if (fields.Failure is { } failure) return failure;
+        return Replies.Text(ScoreWire.Record(await repository.AddResultAsync(game, name, result, cancellationToken)));
+    }
+}

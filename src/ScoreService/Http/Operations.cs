@@ -1,0 +1,125 @@
+using System.Data.Common;
+using System.Diagnostics;
+using System.Net;
+using System.Threading.RateLimiting;
+using Bowling.ScoreService.Storage;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+
+namespace Bowling.ScoreService.Http;
+
+/// <summary>What runs around the endpoints: request log, error guard, per-client rate limit, unknown paths, health.</summary>
+internal static partial class Operations
+{
+    public const string HealthPath = "/healthz";
+
+    /// <summary>Header of the health answer by which a second copy of the game recognises a running score service.</summary>
+    public const string ServiceHeader = "X-Bowling-Service";
+
+    public const string ServiceHeaderValue = "score";
+
+    /// <summary>One log line per request (method, path, status, time, client); form values and query strings are never logged.</summary>
+    public static IApplicationBuilder UseRequestLog(this IApplicationBuilder app)
+    {
+        var logger = app.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Bowling.ScoreService.Requests");
+        return app.Use(async (context, next) =>
+        {
+            long started = Stopwatch.GetTimestamp();
+            try
+            {
+                await next(context);
+            }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away; there is no one to answer.
+            }
+            catch (Exception e)
+            {
+                Failed(logger, e, context.Request.Method, context.Request.Path.ToString());
+                if (!context.Response.HasStarted)
+                {
+                    context.Response.Clear();
+                    bool storage = e is DbException or TimeoutException;
+                    await Replies.WriteAsync(context,
+                        storage ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError,
+                        storage ? "the score store is unavailable; try again later" : "internal error");
+                }
+            }
+            finally
+            {
+                if (logger.IsEnabled(LogLevel.Information))
+                    Answered(logger, context.Request.Method, context.Request.Path.ToString(), context.Response.StatusCode,
+                        Stopwatch.GetElapsedTime(started).TotalMilliseconds, context.Connection.RemoteIpAddress?.ToString() ?? "-");
+            }
+        });
+    }
+
+    /// <summary>A path no endpoint serves answers 404 with a text reason rather than an empty body.</summary>
+    public static IApplicationBuilder UseUnknownPathAnswer(this IApplicationBuilder app) =>
+        app.Use((context, next) => context.GetEndpoint() is null
+            ? Replies.WriteAsync(context, StatusCodes.Status404NotFound, "no such endpoint")
+            : next(context));
+
+    /// <summary>A token bucket per client address: a burst for a game's start, then a steady average.</summary>
+    public static IServiceCollection AddClientRateLimit(this IServiceCollection services, ScoreLimits limits)
+    {
+        if (limits.RequestsPerSecond <= 0) return services;
+        int burst = Math.Max(limits.Burst, 1);
+        return services.AddRateLimiter(options =>
+        {
+            options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
+                RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress ?? IPAddress.None, _ =>
+                    new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = burst,
+                        TokensPerPeriod = limits.RequestsPerSecond,
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+            options.OnRejected = (rejected, cancellationToken) =>
+            {
+                rejected.HttpContext.Response.Headers.RetryAfter = "1";
+                return new ValueTask(Replies.WriteAsync(rejected.HttpContext, StatusCodes.Status429TooManyRequests,
+                    "too many requests; slow down"));
+            };
+        });
+    }
+
+    /// <summary>"/healthz" answers "Healthy" while the store answers, with the header that names this service.</summary>
+    public static IEndpointConventionBuilder MapHealth(this IEndpointRouteBuilder routes) =>
+        routes.MapHealthChecks(HealthPath, new HealthCheckOptions
+        {
+            ResponseWriter = (context, report) =>
+            {
+                context.Response.Headers[ServiceHeader] = ServiceHeaderValue;
+                context.Response.ContentType = Replies.TextType;
+                return context.Response.WriteAsync(report.Status.ToString(), context.RequestAborted);
+            },
+        });
+
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} answered {Status} in {ElapsedMs} ms for {Client}")]
+    private static partial void Answered(ILogger logger, string method, string path, int status, double elapsedMs, string client);
+
+    [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "{Method} {Path} failed")]
+    private static partial void Failed(ILogger logger, Exception exception, string method, string path);
+}
+
+/// <summary>Healthy while a round trip to the store succeeds.</summary>
+internal sealed class StorageHealthCheck(IScoreRepository repository) : IHealthCheck
+{
+    public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            await repository.PingAsync(cancellationToken);
+            return HealthCheckResult.Healthy();
+        }
+        catch (Exception e) when (e is DbException or TimeoutException or InvalidOperationException)
+        {
+            // The exception's text may describe the server; the health answer says only that the store is down.
+            return HealthCheckResult.Unhealthy("the score store does not answer");
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Bowling.ScoreService;
+
+/// <summary>Where the score service listens, where it keeps its data and how much it accepts.</summary>
+public sealed class ScoreServerOptions
+{
+    /// <summary>Addresses to listen on, separated by ';'; port 0 picks a free port.</summary>
+    public string Urls { get; set; } = ScoreServer.DefaultUrls;
+
+    /// <summary>Folder of the SQLite file; null means the per-user data folder plus "Bowling".</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>A PostgreSQL connection string; when set, the service keeps its data there instead of SQLite.</summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>Path the four endpoints are served under, "/" for the root.</summary>
+    public string BasePath { get; set; } = "/";
+
+    /// <summary>Current version per game name; overrides what set-version stored for that game.</summary>
+    public IDictionary<string, string> Versions { get; } = new Dictionary<string, string>(StringComparer.Ordinal);
+
+    /// <summary>Request size and rate bounds.</summary>
+    public ScoreLimits Limits { get; set; } = new();
+
+    /// <summary>Where an embedded server logs; null keeps the console at warnings (or the configuration's "Logging" section).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>How long a stop waits for requests in flight.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The per-user application-data folder of the OS plus "Bowling", the same folder the game uses.</summary>
+    public static string DefaultDataDirectory()
+    {
+        string? root = OperatingSystem.IsWindows()
+            ? Environment.GetEnvironmentVariable("APPDATA")
+            : Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(root))
+        {
+            string home = Environment.GetEnvironmentVariable(OperatingSystem.IsWindows() ? "USERPROFILE" : "HOME") ?? "";
+            root = home.Length > 0 ? Path.Combine(home, ".config") : "";
+        }
+        // A bare service account without a home folder keeps its data beside the executable.
+        if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
+        return Path.Combine(root, "Bowling");
+    }
+
+    /// <summary>Reads "urls", "DataDirectory", "ConnectionStrings:Postgres", "BasePath", "Versions:*", "Limits:*" and "ShutdownTimeoutSeconds".</summary>
+    public static ScoreServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        var options = new ScoreServerOptions
+        {
+            Urls = NonEmpty(configuration["urls"]) ?? ScoreServer.DefaultUrls,
+            DataDirectory = NonEmpty(configuration["DataDirectory"]),
+            ConnectionString = NonEmpty(configuration.GetConnectionString("Postgres")),
+            BasePath = NonEmpty(configuration["BasePath"]) ?? "/",
+        };
+        foreach (var entry in configuration.GetSection("Versions").GetChildren())
+            if (NonEmpty(entry.Value) is { } version) options.Versions[entry.Key] = version;
+        configuration.GetSection("Limits").Bind(options.Limits);
+        if (int.TryParse(configuration["ShutdownTimeoutSeconds"], out int seconds) && seconds >= 0)
+            options.ShutdownTimeout = TimeSpan.FromSeconds(seconds);
+        return options;
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+}
+
+/// <summary>Bounds on what one client may send.</summary>
+public sealed class ScoreLimits
+{
+    /// <summary>Largest request body in bytes; a form of four short fields needs well under 1 KiB.</summary>
+    public long MaxRequestBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Requests each client address may make per second on average; 0 turns the limit off.</summary>
+    public int RequestsPerSecond { get; set; } = 20;
+
+    /// <summary>Requests a client may make at once before the average applies.</summary>
+    public int Burst { get; set; } = 100;
+}

@@ -1,0 +1,150 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Bowling.ScoreService.Tests.Support;
+using Microsoft.Extensions.Logging;
+
+namespace Bowling.ScoreService.Tests;
+
+/// <summary>Starting the service inside a game: a second copy, the base path, the rate limit, stopping.</summary>
+public sealed class ScoreServerHostingTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-score-" + Guid.NewGuid().ToString("N"));
+
+    private ScoreServerOptions Options(string urls = "http://127.0.0.1:0") => new()
+    {
+        Urls = urls,
+        DataDirectory = folder,
+        ConfigureLogging = logging => logging.ClearProviders(),
+    };
+
+    private static async Task<HttpResponseMessage> ReadRecord(Uri address)
+    {
+        using var client = new HttpClient();
+        var form = new MultipartFormDataContent { { new StringContent("Bowling"), "Game" }, { new StringContent("kim"), "Name" } };
+        return await client.PostAsync(new Uri(address, "LeaderBoard/RecordRead.php"), form);
+    }
+
+    [Fact]
+    public async Task Second_copy_finding_the_port_taken_by_the_service_gets_null_and_uses_the_running_one()
+    {
+        await using var first = await ScoreServer.StartAsync(Options());
+        string taken = first.BaseAddress.GetLeftPart(UriPartial.Authority);
+
+        var second = Options(taken);
+        Assert.Null(await ScoreServer.TryStartAsync(second));
+        Assert.True(await ScoreServer.AnswersAsScoreServiceAsync(taken));
+        Assert.Equal(first.BaseAddress, ScoreServer.BaseAddressFor(second));
+        Assert.Equal(HttpStatusCode.OK, (await ReadRecord(ScoreServer.BaseAddressFor(second))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Port_taken_by_another_program_is_an_error_not_a_running_service()
+    {
+        using var other = new TcpListener(IPAddress.Loopback, 0);
+        other.Start();
+        string taken = $"http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}";
+
+        await Assert.ThrowsAnyAsync<IOException>(() => ScoreServer.TryStartAsync(Options(taken)));
+    }
+
+    [Fact]
+    public async Task Stopped_service_frees_its_port_for_the_next_start()
+    {
+        var first = await ScoreServer.StartAsync(Options());
+        string address = first.BaseAddress.GetLeftPart(UriPartial.Authority);
+        await first.DisposeAsync();
+
+        await using var second = await ScoreServer.TryStartAsync(Options(address));
+        Assert.NotNull(second);
+        Assert.Equal(address + "/", second.BaseAddress.ToString());
+    }
+
+    [Fact]
+    public async Task Base_path_moves_the_endpoints_under_it_and_health_stays_at_the_root()
+    {
+        var options = Options();
+        options.BasePath = "/games/score/";
+        await using var server = await ScoreServer.StartAsync(options);
+        var root = new Uri(server.BaseAddress.GetLeftPart(UriPartial.Authority) + "/");
+
+        Assert.EndsWith("/games/score/", server.BaseAddress.ToString());
+        Assert.Equal(HttpStatusCode.OK, (await ReadRecord(server.BaseAddress)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await ReadRecord(root)).StatusCode);
+        using var client = new HttpClient();
+        Assert.Equal("Healthy", await client.GetStringAsync(new Uri(root, "healthz")));
+    }
+
+    [Fact]
+    public async Task Client_over_its_burst_is_refused_with_too_many_requests()
+    {
+        var options = Options();
+        options.Limits.Burst = 3;
+        options.Limits.RequestsPerSecond = 1;
+        await using var server = await ScoreServer.StartAsync(options);
+
+        var statuses = new List<HttpStatusCode>();
+        string? refusal = null;
+        for (int i = 0; i < 8; i++)
+        {
+            using var reply = await ReadRecord(server.BaseAddress);
+            statuses.Add(reply.StatusCode);
+            if (reply.StatusCode == HttpStatusCode.TooManyRequests) refusal = await reply.Content.ReadAsStringAsync();
+        }
+
+        Assert.All(statuses.Take(3), status => Assert.Equal(HttpStatusCode.OK, status));
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
+        Assert.Equal("too many requests; slow down", refusal);
+    }
+
+    [Fact]
+    public async Task Standalone_command_line_serves_on_sqlite_in_the_data_folder_and_stops_cleanly_on_a_terminate_signal()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var start = Programs.ScoreServiceCommand("--urls", $"http://127.0.0.1:{port}", "--data-dir", folder);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = new StringBuilder();
+        process.OutputDataReceived += (_, line) => { lock (output) output.AppendLine(line.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            var address = new Uri($"http://127.0.0.1:{port}/");
+            // Bounded wait for the child to listen; it fails the test rather than hanging it.
+            for (int tries = 0; tries < 200 && !await ScoreServer.AnswersAsScoreServiceAsync(address.ToString()); tries++)
+                await Task.Delay(50);
+            using var reply = await ReadRecord(address);
+            Assert.Equal("kim▒0▒0▒0", await reply.Content.ReadAsStringAsync());
+        }
+        catch
+        {
+            process.Kill();
+            throw;
+        }
+        // A terminate signal is how an operator (or a service manager) stops it: it drains and exits cleanly.
+        await Programs.RunAsync(new System.Diagnostics.ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString() } });
+        using (var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+            await process.WaitForExitAsync(bound.Token);
+        Assert.Equal(0, process.ExitCode);
+        Assert.True(File.Exists(Path.Combine(folder, "scores.db")));
+        lock (output)
+        {
+            Assert.Contains("POST /LeaderBoard/RecordRead.php answered 200", output.ToString());
+            Assert.Contains("Application is shutting down", output.ToString());
+        }
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
