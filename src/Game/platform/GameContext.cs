@@ -11,6 +11,9 @@ public sealed record BuildSettings
     /// <summary>Password the save files' key is derived from.</summary>
     public string SavePassword { get; init; } = "Bowling-UserData-2026";
 
+    /// <summary>Culture name ("en", "ko", "zh") that stands in for the OS user-interface language; null follows the OS.</summary>
+    public string? Language { get; init; }
+
     /// <summary>The per-user application-data folder of the OS plus "Bowling".</summary>
     public static string DefaultDataDirectory()
     {
