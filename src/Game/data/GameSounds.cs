@@ -3,8 +3,8 @@ using Bowling.Engine;
 namespace Bowling.Game;
 
 /// <summary>
-/// The game scene's clip sets, synthesised in code: short tones, chirps and noise bursts, one set
-/// per sound event. Made once per runtime and shared by every scene that needs them.
+/// The game's clip sets, synthesised in code: short tones, chirps and noise bursts, one set per
+/// sound event of the lane, the lobby and the splash. Made once per runtime and shared by every scene.
 /// </summary>
 public sealed class GameSounds
 {

@@ -66,7 +66,9 @@ public sealed partial class SettingDataCtrl : Behaviour
     protected override void Start()
     {
         if (isDuplicate) return;
-        GameDataCtrl.GetInstance.isRightHand = settingInfo.isRightHanded;
+        // The hand goes to the game data store; quality and volumes too, so that the scenes before the
+        // lobby (which applies the settings again when it starts) already play at the stored volumes.
+        SetSettingApplication();
     }
 
     protected override void OnDestroy()

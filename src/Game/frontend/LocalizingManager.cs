@@ -8,6 +8,13 @@ public sealed class LocalizingManager : Singleton<LocalizingManager>
     /// <summary>The chosen language; decided once, when the manager is created.</summary>
     public GameLanguageState gameLanguage;
 
+    public LocalizingManager()
+    {
+        // Decided already here as well as on waking: a manager asked for inside a scene build wakes only
+        // after the build, and a table applied in between must not see the undecided value.
+        if (GameRuntime.HasCurrent) gameLanguage = LanguageOf(DeviceLanguage.NameFor(GameRuntime.Current));
+    }
+
     protected override void Awake()
     {
         base.Awake();

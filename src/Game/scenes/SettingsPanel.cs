@@ -12,7 +12,23 @@ public static class SettingsPanel
     /// <summary>Lobby table columns the panel labels.</summary>
     public const int LocalColumns = 36;
 
+    /// <summary>Name of the scene that shows the panel alone, for a developer to try it.</summary>
+    public const string SceneName = "SettingsPanel";
+
     private static readonly string[] steps = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10"];
+
+    /// <summary>Registers the scene that shows the panel by itself, with a button that opens it and the current language applied.</summary>
+    public static void Register(GameRuntime runtime) => runtime.Scenes.Register(SceneName, r =>
+    {
+        var canvas = UiParts.ScreenCanvas(r, "Canvas");
+        UiParts.Fill(canvas.GameObject, "Background").AddComponent<Image>().Color = new Color(0.03f, 0.05f, 0.12f);
+        var open = UiParts.Button(canvas.GameObject, "OpenSetting", "Setting", new Vector2(0f, 320f), new Vector2(240f, 56f), out _);
+        var parts = Build(canvas.GameObject);
+        open.OnClick.AddListener(parts.Ctrl.OpenUI);
+        SoundManager_Lobby.AddTo(new GameObject(r, "SoundManager_Lobby"));
+        LocalizingManager.GetInstance.MatchingLocalizing(parts.LocalTexts, LocalTables.Lobby());
+        new GameObject(r, "AudioListener").AddComponent<AudioListener>();
+    });
 
     /// <summary>Builds the panel, closed, filling <paramref name="parent"/>; texts start in English until a table is applied.</summary>
     public static SettingsPanelParts Build(GameObject parent)

@@ -12,9 +12,13 @@ public static class SplashScene
 
     private static void Build(GameRuntime runtime)
     {
-        // The settings and the mixer live for the whole run; putting them into effect here lets the
-        // splash sound already follow the stored effects volume.
-        SettingDataCtrl.instance.SetSettingApplication();
+        // What lives for the whole run starts here: the game data store on its own kept object, the
+        // settings (read now, put into effect when they start) and the mixer control.
+        var keep = new GameObject(runtime, "DontDestroy");
+        keep.AddComponent<DontDistroyCtrl>();
+        keep.AddComponent<GameDataCtrl>();
+        _ = SettingDataCtrl.instance;
+        _ = AudioMixerCtrl.instance;
 
         var canvas = UiParts.ScreenCanvas(runtime, "Splash");
         var splash = canvas.GameObject;

@@ -24,11 +24,6 @@ public static class TitleScene
         start.OnClick.AddListener(loading.LoadingLobby);
         root.AddComponent<QuitGame>();
 
-        // Lives for the whole run: the game data store travels on it.
-        var keep = new GameObject(runtime, "DontDestroy");
-        keep.AddComponent<DontDistroyCtrl>();
-        keep.AddComponent<GameDataCtrl>();
-
         BuildFadeIn(runtime);
         new GameObject(runtime, "AudioListener").AddComponent<AudioListener>();
     }

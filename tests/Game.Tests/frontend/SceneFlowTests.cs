@@ -112,7 +112,7 @@ public class SceneFlowTests
     {
         var host = folder.StartGame();
         SplashScene.Register(host.Runtime);
-        host.Runtime.Scenes.Register("Title", _ => { });
+        TitleScene.Register(host.Runtime);
         host.LoadScene("Splash");
         var splash = host.Runtime.FindObjectOfType<SplashCtrl>()!;
         host.RunFrame();
@@ -145,6 +145,7 @@ public class SceneFlowTests
         using (host)
         {
             var sound = splash.audioSource!;
+            var (store, settings, mixer) = (GameDataCtrl.Instance, SettingDataCtrl.instance, AudioMixerCtrl.instance);
             var group = splash.GetComponent<CanvasGroup>()!;
             Assert.False(sound.IsPlaying);
             host.RunSeconds(0.55f);
@@ -158,6 +159,10 @@ public class SceneFlowTests
             double fadeStart = host.Time.UnscaledTimeAsDouble;
             Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Title", 2f));
             Assert.InRange(host.Time.UnscaledTimeAsDouble - fadeStart, 0.8, 1.05);
+            host.RunFrame();
+            Assert.Same(host.Runtime.Find("DontDestroy")!.GetComponent<GameDataCtrl>(), store);
+            Assert.Equal((store, settings, mixer), (GameDataCtrl.Instance, SettingDataCtrl.instance, AudioMixerCtrl.instance));
+            Assert.False(store!.IsDestroyed || settings.IsDestroyed || mixer.IsDestroyed);
         }
     }
 
@@ -170,7 +175,11 @@ public class SceneFlowTests
         LoadingScene.Register(host.Runtime);
         host.Runtime.Scenes.Register("Lobby", _ => { });
         host.LoadScene("Title");
+        var overlay = host.Runtime.FindObjectOfType<FadeManager>()!.Image!;
         host.RunFrame();
+        Assert.True(overlay.GameObject.ActiveSelf); // the title comes up out of black
+        host.RunSeconds(0.5f);
+        Assert.False(overlay.GameObject.ActiveSelf);
         var start = host.Runtime.Find("TitleCanvas/Start")!.GetComponent<Button>()!;
 
         start.Press();
@@ -179,7 +188,6 @@ public class SceneFlowTests
         Assert.Equal("Loading", host.Runtime.Scenes.ActiveSceneName);
         Assert.Equal("Lobby", LoadingSceneManager.nextScene);
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 3f));
-        Assert.NotNull(host.Runtime.Find("DontDestroy")?.GetComponent<GameDataCtrl>());
     }
 
     [Fact]

@@ -148,4 +148,21 @@ public class SettingsPanelTests
             Assert.True(texts[i]!.FontSize >= 24f, $"column {i} is too small to read");
         }
     }
+
+    [Fact]
+    public void TheStandAloneSceneOpensThePanelInTheChosenLanguage()
+    {
+        using var folder = new TempDataFolder();
+        using var host = new HeadlessHost();
+        Bowling.Game.Platform.GameContext.Install(host.Runtime, new Bowling.Game.Platform.BuildSettings { DataDirectory = folder.Root, Language = "ko" });
+        SettingsPanel.Register(host.Runtime);
+        host.LoadScene(SettingsPanel.SceneName);
+        host.RunFrame();
+
+        host.Runtime.Find("Canvas/OpenSetting")!.GetComponent<Button>()!.Press();
+        host.RunSeconds(0.3f);
+
+        Assert.True(SettingUICtrl.instance!.isOpen);
+        Assert.Equal("설정", host.Runtime.Find("Canvas/SettingPanel/Window/Title")!.GetComponent<Text>()!.Content);
+    }
 }
