@@ -3,8 +3,8 @@ using Bowling.Engine;
 namespace Bowling.Game;
 
 /// <summary>
-/// The game scene's clip sets, synthesised in code: short tones, chirps and noise bursts, one set
-/// per sound event. Made once per runtime and shared by every scene that needs them.
+/// The game's clip sets, synthesised in code: short tones, chirps and noise bursts, one set per
+/// sound event of the lane, the lobby and the splash. Made once per runtime and shared by every scene.
 /// </summary>
 public sealed class GameSounds
 {
@@ -24,6 +24,12 @@ public sealed class GameSounds
     public AudioClip[] Error { get; }
     public AudioClip[] BallTouch { get; }
     public AudioClip[] PinTouch { get; }
+
+    /// <summary>The lobby's refusal buzz.</summary>
+    public AudioClip Fail { get; }
+
+    /// <summary>The splash's rising chime and the roll of a ball into pins.</summary>
+    public AudioClip Splash { get; }
 
     public static GameSounds For(GameRuntime runtime)
     {
@@ -49,6 +55,8 @@ public sealed class GameSounds
         Error = [Tone("Error", 0.4f, 200f, 0f)];
         BallTouch = [Noise("BallTouch", 0.25f, 0.3f)];
         PinTouch = [Noise("PinTouch", 0.3f, 0.7f), Noise("PinTouch2", 0.2f, 0.8f)];
+        Fail = Tone("Fail", 0.3f, 150f, -30f);
+        Splash = Mix("Splash", Tone("SplashChime", 1.2f, 392f, 392f), Noise("SplashPins", 0.8f, 0.7f), 0.7f);
     }
 
     /// <summary>A sine that glides by <paramref name="glideHz"/> over its length, with a soft decay.</summary>
@@ -63,6 +71,18 @@ public sealed class GameSounds
             phase += 2 * Math.PI * (hz + glideHz * t) / sampleRate;
             samples[i] = 0.4f * MathF.Sin((float)phase) * (1f - t) * MathF.Min(1f, i / 200f);
         }
+        return AudioClip.FromSamples(name, samples, 1, sampleRate);
+    }
+
+    /// <summary>Lays <paramref name="late"/> over <paramref name="early"/>, starting <paramref name="offsetSeconds"/> in.</summary>
+    private static AudioClip Mix(string name, AudioClip early, AudioClip late, float offsetSeconds)
+    {
+        var a = early.Samples!;
+        var b = late.Samples!;
+        int offset = (int)(offsetSeconds * sampleRate);
+        var samples = new float[Math.Max(a.Length, offset + b.Length)];
+        a.CopyTo(samples, 0);
+        for (int i = 0; i < b.Length; i++) samples[offset + i] = Math.Clamp(samples[offset + i] + b[i], -1f, 1f);
         return AudioClip.FromSamples(name, samples, 1, sampleRate);
     }
 

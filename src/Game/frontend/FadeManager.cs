@@ -3,7 +3,7 @@ using Bowling.Engine;
 
 namespace Bowling.Game;
 
-/// <summary>A black overlay over the whole view that fades out to black and back in.</summary>
+/// <summary>A black overlay over the whole view that fades out to black and back in; scene events start the fades.</summary>
 public sealed class FadeManager : Singleton<FadeManager>
 {
     /// <summary>The overlay image; always black, only its alpha changes.</summary>
@@ -24,20 +24,20 @@ public sealed class FadeManager : Singleton<FadeManager>
 
     public void StartFadeOut()
     {
-        if (Image == null) return;
+        if (!Image.IsAlive()) return;
         StopRoutine(fade);
         fadeAlpha = 0f;
         isTwinkle = true;
-        Image.GameObject.SetActive(true);
+        Image!.GameObject.SetActive(true);
         fade = StartRoutine(FadeOut_C(Image));
     }
 
     public void StartFadeIn()
     {
-        if (Image == null) return;
+        if (!Image.IsAlive()) return;
         StopRoutine(fade);
         fadeAlpha = 1f;
-        fade = StartRoutine(FadeIn_C(Image));
+        fade = StartRoutine(FadeIn_C(Image!));
     }
 
     private IEnumerator FadeOut_C(Image overlay)

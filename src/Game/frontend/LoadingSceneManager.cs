@@ -35,6 +35,12 @@ public sealed class LoadingSceneManager : Behaviour
         yield return null;
         var op = Runtime.Scenes.LoadSceneAsync(nextScene);
         op.AllowSceneActivation = false;
+        if (op.Error != null)
+        {
+            // Nothing to load (the engine has said why): go back to the title rather than wait here for ever.
+            if (nextScene != "Title" && Runtime.Scenes.IsRegistered("Title")) Runtime.Scenes.LoadScene("Title");
+            yield break;
+        }
         if (progressText != null) progressText.Content = "Loading...";
         float timer = 0f;
         while (!op.IsDone)

@@ -19,6 +19,9 @@ public sealed record BuildSettings
     public string FiveStrikeAchievementId { get; init; } = "BWL0ACHSTRIKE00005";
     public string ElevenStrikeAchievementId { get; init; } = "BWL0ACHSTRIKE00011";
 
+    /// <summary>Culture name ("en", "ko", "zh") that stands in for the OS user-interface language; null follows the OS.</summary>
+    public string? Language { get; init; }
+
     /// <summary>The per-user application-data folder of the OS plus "Bowling".</summary>
     public static string DefaultDataDirectory()
     {

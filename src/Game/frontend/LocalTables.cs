@@ -1,0 +1,128 @@
+namespace Bowling.Game;
+
+/// <summary>
+/// The screens' three-language text tables (row 0 English, 1 Korean, 2 Chinese; column i for element i of
+/// the screen's text_Local) and the texts picked when they are shown. Each call builds a fresh table, so a
+/// manager that keeps one owns it.
+/// </summary>
+public static class LocalTables
+{
+    /// <summary>The lobby's table, 3 × 69: the settings panel (0–35), the mode choice (36–41), the record boards (42–49), the friend room's code entry (50–52) and the server list (53–68).</summary>
+    public static string[,] Lobby() => Table(
+        ("Main Menu", "메인 메뉴", "主菜单"),
+        ("Setting", "설정", "设置"),
+        ("Control", "조작", "控制器"), ("Control", "조작", "控制器"), ("Control", "조작", "控制器"), ("Control", "조작", "控制器"),
+        ("Hand Type", "조작유형", "手抓握"), ("Hand Type", "조작유형", "手抓握"),
+        ("Left", "왼손", "左手"),
+        ("Right", "오른손", "右手"),
+        ("Haptic", "진동", "振动"), ("Haptic", "진동", "振动"),
+        ("On", "켜기", "On"),
+        ("Off", "끄기", "Off"),
+        ("Video", "그래픽", "图形质量"), ("Video", "그래픽", "图形质量"), ("Video", "그래픽", "图形质量"), ("Video", "그래픽", "图形质量"),
+        ("Quality", "품질", "决议"), ("Quality", "품질", "决议"),
+        ("High Quality", "고사양", "高质量"),
+        ("Medium Quality", "중간사양", "中等品质"),
+        ("Low Quality", "저사양", "低品质"),
+        ("Audio", "소리", "声音"), ("Audio", "소리", "声音"), ("Audio", "소리", "声音"), ("Audio", "소리", "声音"),
+        ("Volume", "음량", "体积"), ("Volume", "음량", "体积"),
+        ("BGM", "배경음", "背景音"),
+        ("Voice", "목소리", "话音"),
+        ("Effect", "효과음", "效果音"),
+        ("Apply", "적용", "适用"), ("Apply", "적용", "适用"),
+        ("Cancel", "취소", "取消"), ("Cancel", "취소", "取消"),
+        ("Game Mode", "게임 모드", "游戏模式"),
+        ("Single", "혼자 하기", "单人游戏"),
+        ("Multi(World)", "월드 대전", "网络游戏"),
+        ("Multi(Friend)", "친구 대전", "朋友大战"),
+        ("Singleplay", "싱글 플레이", "单人游戏"),
+        ("Multiplay", "멀티 플레이", "网络游戏"),
+        ("Rank", "순위", "排行"),
+        ("Win", "승리", "胜利"),
+        ("Lose", "패배", "失败"),
+        ("Rate", "승률", "胜利概率"),
+        ("Rank", "순위", "排行"),
+        ("Win", "승리", "胜利"),
+        ("Lose", "패배", "失败"),
+        ("Rate", "승률", "胜利概率"),
+        ("Multi(Friend)", "친구 대전", "空间 制作"),
+        ("Back", "지우기", "删除"),
+        ("Enter", "입력", "制作"),
+        ("Server", "서버", "服务器"),
+        ("USA.East", "미국.동부", "美国东部"),
+        ("USA.West", "미국.서부", "美国西部"),
+        ("Europe", "유럽", "欧洲"),
+        ("Asia", "아시아", "亚洲"),
+        ("Korea", "한국", "韩国"),
+        ("Japan", "일본", "日本"),
+        ("Russia", "러시아", "俄罗斯"),
+        ("India", "인도", "印度"),
+        ("Canada", "캐나다", "加拿大"),
+        ("China", "중국", "中国"),
+        ("Brazil", "브라질", "巴西"),
+        ("Australia", "호주", "澳大利亚"),
+        ("BestRegion", "최적서버", "最佳服务器"),
+        ("Apply", "적용", "适用"),
+        ("Cancel", "취소", "取消"));
+
+    /// <summary>The match director's table, 3 × 17.</summary>
+    public static string[,] Match() => Table(
+        ("Score", "점수", "分数"),
+        ("Total strike", "총 스트라이크", "总好球"),
+        ("Max combo", "최대 콤보", "最大组合"),
+        ("Max score", "최대 점수", "最高分"),
+        ("Times", "회", "次"),
+        ("Points", "점", "分数"),
+        ("Result", "결과", "结果"),
+        ("Game rules", "게임 방법", "游戏方法"),
+        ("1. Touch the bowling ball", "1. 볼링공을 터치하세요", "1. 请触摸保龄球"),
+        ("2. Drag it in the direction you want to send it", "2. 보내고싶은 방향으로 드래그하세요", "2. 往想要发送的方向拖"),
+        ("(Turn left/right to engage spin)", "(좌/우로 휘면 스핀이 들어갑니다)", "(向左/右弯曲,旋转进入)"),
+        ("3. Remove the touch and the ball will be thrown", "3. 터치를 떼면 공이 던져집니다", "3. 打开触屏,球就会扔出去"),
+        ("Result", "결과", "结果"),
+        ("Win", "승리", "胜利"),
+        ("Lose", "패배", "失败"),
+        ("A Draw", "무승부", "平局"),
+        ("You're disconnected from the other Player", "상대방과 연결이 끊어졌습니다", "与对方连接断了"));
+
+    /// <summary>The local player's table, 3 × 8; its Chinese row repeats the English texts.</summary>
+    public static string[,] Player() => Table(
+        ("Notification", "알림", "Notification"),
+        ("Waiting for a response", "상대방의 응답을 기다리고 있습니다", "Waiting for a response"),
+        ("Connecting...", "연결중...", "Connecting..."),
+        ("Notification", "알림", "Notification"),
+        ("Please throw the ball straight ahead", "공을 정면으로 던져주세요", "Please throw the ball straight ahead"),
+        ("Time Remaining", "남은 시간", "Time Remaining"),
+        ("Notification", "알림", "Notification"),
+        ("Frame Start!!", "프레임 시작!!", "Frame Start!!"));
+
+    /// <summary>
+    /// The searching text and the length at which its appended dots start over: Chinese for chinese,
+    /// English for english, Korean for every other value.
+    /// </summary>
+    public static (string Text, int Limit) LookingForPlayer(GameLanguageState language) => language switch
+    {
+        GameLanguageState.chinese => ("寻找球员", 10),
+        GameLanguageState.english => ("Looking for Player", 22),
+        _ => ("플레이어 찾는중", 12),
+    };
+
+    /// <summary>The text shown when an opponent was found, by the same rule.</summary>
+    public static string Matching(GameLanguageState language) => language switch
+    {
+        GameLanguageState.chinese => "搭配!!",
+        GameLanguageState.english => "Matching!!",
+        _ => "매칭!!",
+    };
+
+    private static string[,] Table(params (string English, string Korean, string Chinese)[] columns)
+    {
+        var table = new string[3, columns.Length];
+        for (int i = 0; i < columns.Length; i++)
+        {
+            table[0, i] = columns[i].English;
+            table[1, i] = columns[i].Korean;
+            table[2, i] = columns[i].Chinese;
+        }
+        return table;
+    }
+}

@@ -1,0 +1,166 @@
+using Bowling.Engine;
+
+namespace Bowling.Game;
+
+/// <summary>
+/// The settings panel over the lobby: video quality and the three audio channels, edited on a working
+/// copy that only "apply" hands to the stored settings. Two pages, switched by the panel's animator.
+/// </summary>
+public sealed class SettingUICtrl : Behaviour
+{
+    private const string GlobalsKey = "Bowling.Game.SettingUICtrl";
+
+    public Animator? anim;
+    /// <summary>The pages: 0 the first, 1 the second.</summary>
+    public GameObject?[] groupGOs = [];
+    /// <summary>Index of the current page.</summary>
+    public int state;
+    /// <summary>Toggle i stands for quality i (0 low, 1 medium, 2 high).</summary>
+    public Toggle?[] toggle_quality = [];
+    /// <summary>On/off of music, voice, effects.</summary>
+    public Toggle?[] toggle_volume = new Toggle?[3];
+    /// <summary>Volume of music, voice, effects.</summary>
+    public Slider?[] sliders = new Slider?[3];
+    /// <summary>The working copy; overwritten from the stored settings at every opening.</summary>
+    public SettingInfo changeData = new();
+    /// <summary>The panel is open; the back key reads it.</summary>
+    public bool isOpen;
+
+    /// <summary>The lobby menu's ClickAnimButton, set by the lobby's builder; closing calls it with "SettingCancel".</summary>
+    public Action<string>? clickAnimButton;
+
+    private bool isDuplicate;
+
+    /// <summary>The one settings panel of the scene, or null.</summary>
+    public static SettingUICtrl? instance
+    {
+        get
+        {
+            var runtime = GameRuntime.Current;
+            return runtime.Globals.TryGetValue(GlobalsKey, out var v) && v is SettingUICtrl c && c.IsAlive() ? c : null;
+        }
+        private set
+        {
+            if (value == null) GameRuntime.Current.Globals.Remove(GlobalsKey);
+            else GameRuntime.Current.Globals[GlobalsKey] = value;
+        }
+    }
+
+    protected override void Awake()
+    {
+        var registered = instance;
+        if (registered != null && registered != this)
+        {
+            isDuplicate = true;
+            GameObject.SetActive(false);
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void Start()
+    {
+        if (isDuplicate) return;
+        anim = GetComponent<Animator>();
+        state = 0;
+        isOpen = false;
+        ShowOnly(0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!isDuplicate && Runtime.Globals.TryGetValue(GlobalsKey, out var v) && v == this) Runtime.Globals.Remove(GlobalsKey);
+    }
+
+    /// <summary>Opens the panel on page 0 with the stored settings.</summary>
+    public void OpenUI()
+    {
+        changeData.CopyFrom(SettingDataCtrl.instance.settingInfo);
+        for (int i = 0; i < toggle_quality.Length; i++)
+            toggle_quality[i]?.SetIsOnWithoutNotify(i == changeData.quality);
+        toggle_volume[0]?.SetIsOnWithoutNotify(changeData.isBGM);
+        toggle_volume[1]?.SetIsOnWithoutNotify(changeData.isVoice);
+        toggle_volume[2]?.SetIsOnWithoutNotify(changeData.isEffect);
+        sliders[0]?.SetValueWithoutNotify(changeData.volume_bgm);
+        sliders[1]?.SetValueWithoutNotify(changeData.volume_voice);
+        sliders[2]?.SetValueWithoutNotify(changeData.volume_effect);
+        anim?.SetTrigger("Open");
+        isOpen = true;
+        state = 0;
+        ShowOnly(0);
+    }
+
+    /// <summary>Closes the panel; with <paramref name="isApply"/> the working copy becomes the stored settings.</summary>
+    public void CloseUI(bool isApply)
+    {
+        ShowOnly(state);
+        anim?.SetTrigger("Close");
+        isOpen = false;
+        clickAnimButton?.Invoke("SettingCancel");
+        if (isApply) SettingDataCtrl.instance.SetSettingData(changeData);
+    }
+
+    /// <summary>Moves to page <paramref name="s"/>; both pages stay shown while the animator moves between them.</summary>
+    public void SetUIState(int s)
+    {
+        if (s == state) return;
+        HideAll();
+        Show(s);
+        Show(state);
+        string? trigger = s switch { 1 => "State03", 0 => "State02", _ => null };
+        if (trigger != null)
+        {
+            anim?.SetTrigger(trigger);
+            SoundManager_Lobby.GetInstance.ButtonClick();
+        }
+        state = s;
+    }
+
+    public void SetQuality(int m_quality) => changeData.quality = m_quality;
+
+    /// <summary>Takes the on/off state of channel <paramref name="volumeType"/> (0 music, 1 voice, 2 effects) from its toggle.</summary>
+    public void SetMute(int volumeType)
+    {
+        if (volumeType is < 0 or > 2 || toggle_volume.Length <= volumeType || toggle_volume[volumeType] == null) return;
+        bool on = toggle_volume[volumeType]!.IsOn;
+        switch (volumeType)
+        {
+            case 0: changeData.isBGM = on; break;
+            case 1: changeData.isVoice = on; break;
+            case 2: changeData.isEffect = on; break;
+        }
+    }
+
+    /// <summary>Takes the volume of channel <paramref name="volumeType"/> from its slider, cut to a whole step.</summary>
+    public void SetVolume(int volumeType)
+    {
+        if (volumeType is < 0 or > 2 || sliders.Length <= volumeType || sliders[volumeType] == null) return;
+        int volume = (int)sliders[volumeType]!.Value;
+        switch (volumeType)
+        {
+            case 0: changeData.volume_bgm = volume; break;
+            case 1: changeData.volume_voice = volume; break;
+            case 2: changeData.volume_effect = volume; break;
+        }
+    }
+
+    /// <summary>Kept for the control page's bindings; hand type is not set from the panel.</summary>
+    public void SetControl(bool value) { }
+
+    private void ShowOnly(int page)
+    {
+        HideAll();
+        Show(page);
+    }
+
+    private void HideAll()
+    {
+        for (int i = 0; i < groupGOs.Length; i++) groupGOs[i]?.SetActive(false);
+    }
+
+    private void Show(int page)
+    {
+        if (page >= 0 && page < groupGOs.Length) groupGOs[page]?.SetActive(true);
+    }
+}
