@@ -10,6 +10,8 @@ internal sealed class LightingShader : IDisposable
     public const int MaxDirectional = 2;
     public const int MaxPoint = 8;
 
+    // Ambient and directional light are summed per vertex: on the arena's flat faces that is exact, and
+    // software rasterisers spend most of a frame in the fragment stage. Point and spot lights stay per pixel.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -19,14 +21,33 @@ internal sealed class LightingShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 uvScale;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform int dirCount;
+        uniform vec3 dirDirection[2];
+        uniform vec3 dirColor[2];
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragLight;
+        out vec3 fragShine;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvScale;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = n;
+            vec3 toView = normalize(viewPos - fragPosition);
+            vec3 light = ambient;
+            vec3 shine = vec3(0.0);
+            for (int i = 0; i < dirCount; i++)
+            {
+                vec3 l = -dirDirection[i];
+                light += dirColor[i] * max(dot(n, l), 0.0);
+                shine += dirColor[i] * pow(max(dot(n, normalize(l + toView)), 0.0), 32.0);
+            }
+            fragLight = light;
+            fragShine = shine * 0.2;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -36,15 +57,12 @@ internal sealed class LightingShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragLight;
+        in vec3 fragShine;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform int unlit;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform int dirCount;
-        uniform vec3 dirDirection[2];
-        uniform vec3 dirColor[2];
         uniform int pointCount;
         uniform vec3 pointPosition[8];
         uniform vec3 pointColor[8];
@@ -56,27 +74,22 @@ internal sealed class LightingShader : IDisposable
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             if (unlit == 1) { finalColor = vec4(base.rgb + emission, base.a); return; }
-            vec3 n = normalize(fragNormal);
-            vec3 toView = normalize(viewPos - fragPosition);
-            vec3 light = ambient;
-            vec3 shine = vec3(0.0);
-            for (int i = 0; i < dirCount; i++)
+            vec3 light = fragLight;
+            if (pointCount > 0)
             {
-                vec3 l = -dirDirection[i];
-                light += dirColor[i] * max(dot(n, l), 0.0);
-                shine += dirColor[i] * pow(max(dot(n, normalize(l + toView)), 0.0), 32.0);
+                vec3 n = normalize(fragNormal);
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPosition[i] - fragPosition;
+                    float dist = length(d);
+                    vec3 l = d / max(dist, 1e-4);
+                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                    fall *= fall;
+                    if (spotCos[i] > -1.5) fall *= smoothstep(spotCos[i], spotCos[i] + 0.05, dot(-l, spotDirection[i]));
+                    light += pointColor[i] * max(dot(n, l), 0.0) * fall;
+                }
             }
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 d = pointPosition[i] - fragPosition;
-                float dist = length(d);
-                vec3 l = d / max(dist, 1e-4);
-                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                fall *= fall;
-                if (spotCos[i] > -1.5) fall *= smoothstep(spotCos[i], spotCos[i] + 0.05, dot(-l, spotDirection[i]));
-                light += pointColor[i] * max(dot(n, l), 0.0) * fall;
-            }
-            finalColor = vec4(base.rgb * light + shine * 0.2 + emission, base.a);
+            finalColor = vec4(base.rgb * light + fragShine + emission, base.a);
         }
         """;
 

@@ -115,8 +115,8 @@ public sealed class WindowHost : IDisposable
             if (benchFrames > 0)
             {
                 double runMs = Stopwatch.GetElapsedTime(begin, ran).TotalMilliseconds;
-                stats.Add(runMs - renderer.LastRenderMilliseconds, Stopwatch.GetElapsedTime(begin, end).TotalMilliseconds,
-                    GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                stats.Add(runMs - renderer.LastRenderMilliseconds, renderer.LastRenderMilliseconds, Stopwatch.GetElapsedTime(ran, end).TotalMilliseconds,
+                    Stopwatch.GetElapsedTime(begin, end).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 if (frames >= benchFrames) break;
             }
             if (options.QuitAfter is float quit && sinceFirst >= quit) break;
@@ -157,13 +157,15 @@ public sealed class FrameStats
     /// <summary>Frames before this are warm-up (uploads, font builds, first-use allocations) and left out of the steady figures.</summary>
     public const int WarmupFrames = 60;
 
-    private readonly double[] update, whole;
+    private readonly double[] update, draw, present, whole;
     private readonly long[] allocated;
     private int count;
 
     public FrameStats(int capacity)
     {
         update = new double[capacity];
+        draw = new double[capacity];
+        present = new double[capacity];
         whole = new double[capacity];
         allocated = new long[capacity];
     }
@@ -171,10 +173,12 @@ public sealed class FrameStats
     public int Count => count;
     public TimeSpan StartToFirstFrame { get; internal set; }
 
-    internal void Add(double updateMs, double wholeMs, long bytes)
+    internal void Add(double updateMs, double drawMs, double presentMs, double wholeMs, long bytes)
     {
         if (count == update.Length) return;
         update[count] = updateMs;
+        draw[count] = drawMs;
+        present[count] = presentMs;
         whole[count] = wholeMs;
         allocated[count++] = bytes;
     }
@@ -228,6 +232,8 @@ public sealed class FrameStats
         var c = System.Globalization.CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(c, $"bench: {count} frames ({n} steady after {count - n} warm-up)"));
         output.WriteLine(string.Create(c, $"bench: update+physics ms p50 {UpdatePercentile(50):F3} p99 {UpdatePercentile(99):F3}"));
+        output.WriteLine(string.Create(c, $"bench: issuing draws ms p50 {Percentile(draw, 50):F3} p99 {Percentile(draw, 99):F3}"));
+        output.WriteLine(string.Create(c, $"bench: presenting (GPU work and swap) ms p50 {Percentile(present, 50):F3} p99 {Percentile(present, 99):F3}"));
         output.WriteLine(string.Create(c, $"bench: whole frame ms p50 {FramePercentile(50):F3} p99 {FramePercentile(99):F3}"));
         output.WriteLine(string.Create(c, $"bench: allocated bytes per steady frame {SteadyBytesPerFrame:F1} ({SteadyFramesAllocating} of {n} frames allocated)"));
         output.WriteLine(string.Create(c, $"bench: start to first frame {StartToFirstFrame.TotalMilliseconds:F0} ms"));
