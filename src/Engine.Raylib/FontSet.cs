@@ -34,8 +34,19 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>Which face draws a codepoint: 0 primary, 1 fallback, -1 neither (drawn as an empty box).</summary>
-    public static int ChooseFace(int codepoint, FontCoverage primary, FontCoverage fallback) =>
-        primary.Contains(codepoint) ? 0 : fallback.Contains(codepoint) ? 1 : -1;
+    /// <remarks>
+    /// The Hangul face also carries many Hanja; Han characters still go to the Han face when it has
+    /// them, so a Chinese line is drawn in one face and not a mix of two.
+    /// </remarks>
+    public static int ChooseFace(int codepoint, FontCoverage primary, FontCoverage fallback)
+    {
+        if (IsHan(codepoint) && fallback.Contains(codepoint)) return 1;
+        return primary.Contains(codepoint) ? 0 : fallback.Contains(codepoint) ? 1 : -1;
+    }
+
+    /// <summary>CJK ideographs: the unified blocks, their extensions and the compatibility block.</summary>
+    public static bool IsHan(int cp) =>
+        cp is (>= 0x3400 and <= 0x4DBF) or (>= 0x4E00 and <= 0x9FFF) or (>= 0xF900 and <= 0xFAFF) or (>= 0x20000 and <= 0x3FFFF);
 
     /// <summary>Notes the codepoints of a text; cheap when the text has not changed since the last call.</summary>
     public void Require(Text text)
