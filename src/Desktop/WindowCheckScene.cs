@@ -72,6 +72,27 @@ public static class WindowCheckScene
 
         BuildPanel(runtime);
         BuildGreeting(runtime);
+
+        var chime = new GameObject(runtime, "Chime").AddComponent<AudioSource>();
+        chime.Clip = Chime();
+        chime.Volume = 0.5f;
+        chime.PlayOnAwake = true;
+    }
+
+    /// <summary>Length of the chime played when the scene opens.</summary>
+    public const float ChimeSeconds = 0.6f;
+
+    /// <summary>A short fading 660 Hz tone, so a run can show that sound reaches the device.</summary>
+    private static AudioClip Chime()
+    {
+        const int rate = 44100;
+        var samples = new float[(int)(rate * ChimeSeconds)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            samples[i] = 0.4f * MathF.Sin(MathF.Tau * 660f * t) * (1f - t / ChimeSeconds);
+        }
+        return AudioClip.FromSamples("Chime", samples, 1, rate);
     }
 
     private static void Solid(GameRuntime runtime, string name, Mesh mesh, Vector3 position, Vector3 scale, Color color)

@@ -53,6 +53,8 @@ public sealed class FontSet : IDisposable
     {
         string content = text.Content;
         if (scanned.TryGetValue(text, out var last) && ReferenceEquals(last, content)) return;
+        // Texts of unloaded scenes would pile up here; forgetting them all only costs one rescan.
+        if (scanned.Count >= 4096) scanned.Clear();
         scanned[text] = content;
         Require(content);
     }

@@ -10,13 +10,13 @@ public sealed partial class RaylibRenderer
     {
         var t = camera.Transform;
         var eye = t.Position;
+        // Projection is left at raylib's zero value, the one in which nearer things look larger.
         var view = new Camera3D
         {
             Position = RaylibConvert.Mirror(eye),
             Target = RaylibConvert.Mirror(eye + t.Forward),
             Up = RaylibConvert.Mirror(t.Up),
             FovY = camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Rl.BeginMode3D(view);
