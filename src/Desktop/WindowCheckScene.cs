@@ -46,6 +46,7 @@ public static class WindowCheckScene
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
         var light = sun.AddComponent<Light>();
         light.Intensity = 0.9f;
+        light.Shadows = LightShadows.Hard;
 
         var lamp = new GameObject(runtime, "Lamp");
         lamp.Transform.Position = new Vector3(0f, 2f, 0f);

@@ -26,11 +26,13 @@ internal sealed class LightingShader : IDisposable
         uniform int dirCount;
         uniform vec3 dirDirection[2];
         uniform vec3 dirColor[2];
+        uniform mat4 lightVP;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragLight;
-        out vec3 fragShine;
+        out vec3 fragMainLight;
+        out vec4 fragShadow;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -39,15 +41,18 @@ internal sealed class LightingShader : IDisposable
             fragNormal = n;
             vec3 toView = normalize(viewPos - fragPosition);
             vec3 light = ambient;
-            vec3 shine = vec3(0.0);
+            vec3 main = vec3(0.0);
             for (int i = 0; i < dirCount; i++)
             {
                 vec3 l = -dirDirection[i];
-                light += dirColor[i] * max(dot(n, l), 0.0);
-                shine += dirColor[i] * pow(max(dot(n, normalize(l + toView)), 0.0), 32.0);
+                vec3 lit = dirColor[i] * max(dot(n, l), 0.0);
+                // Only the first directional light casts shadows, so it is kept apart.
+                if (i == 0) main = lit + dirColor[i] * 0.2 * pow(max(dot(n, normalize(l + toView)), 0.0), 32.0);
+                else light += lit;
             }
             fragLight = light;
-            fragShine = shine * 0.2;
+            fragMainLight = main;
+            fragShadow = lightVP * vec4(fragPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -58,8 +63,11 @@ internal sealed class LightingShader : IDisposable
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec3 fragLight;
-        in vec3 fragShine;
+        in vec3 fragMainLight;
+        in vec4 fragShadow;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform int shadows;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform int unlit;
@@ -74,7 +82,13 @@ internal sealed class LightingShader : IDisposable
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             if (unlit == 1) { finalColor = vec4(base.rgb + emission, base.a); return; }
-            vec3 light = fragLight;
+            float sun = 1.0;
+            if (shadows == 1)
+            {
+                vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0 && p.z - 0.0015 > texture(shadowMap, p.xy).r) sun = 0.0;
+            }
+            vec3 light = fragLight + fragMainLight * sun;
             if (pointCount > 0)
             {
                 vec3 n = normalize(fragNormal);
@@ -89,12 +103,16 @@ internal sealed class LightingShader : IDisposable
                     light += pointColor[i] * max(dot(n, l), 0.0) * fall;
                 }
             }
-            finalColor = vec4(base.rgb * light + fragShine + emission, base.a);
+            finalColor = vec4(base.rgb * light + emission, base.a);
         }
         """;
 
     private readonly int uvScale, emission, unlit, ambient, viewPos, dirCount, dirDirection, dirColor;
     private readonly int pointCount, pointPosition, pointColor, pointRange, spotDirection, spotCos;
+    private readonly int lightVP, shadowMap, shadows;
+
+    /// <summary>Texture unit of the shadow map, clear of the units materials bind.</summary>
+    public const int ShadowSlot = 10;
 
     public LightingShader()
     {
@@ -113,7 +131,40 @@ internal sealed class LightingShader : IDisposable
         pointRange = Location("pointRange");
         spotDirection = Location("spotDirection");
         spotCos = Location("spotCos");
+        lightVP = Location("lightVP");
+        shadowMap = Location("shadowMap");
+        shadows = Location("shadows");
     }
+
+    /// <summary>Binds the frame's shadow map: the light's view-projection (raylib layout) and its depth texture.</summary>
+    public unsafe void SetShadowMap(Matrix4x4 lightViewProjection, uint depthTexture)
+    {
+        int slot = ShadowSlot;
+        Rl.SetShaderValueMatrix(Shader, lightVP, lightViewProjection);
+        Rl.SetShaderValue(Shader, shadowMap, &slot, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(depthTexture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Unbinds the shadow map, so the next depth pass does not write a texture that is still bound for reading.</summary>
+    public static void ReleaseShadowMap()
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Whether the next surfaces drawn look up the shadow map.</summary>
+    public unsafe void SetReceivesShadows(bool on)
+    {
+        int flag = on ? 1 : 0;
+        if (flag == receiving) return;
+        receiving = flag;
+        Rl.SetShaderValue(Shader, shadows, &flag, ShaderUniformDataType.Int);
+    }
+
+    private int receiving = -1;
 
     public Shader Shader { get; }
 

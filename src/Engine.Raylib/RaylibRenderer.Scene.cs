@@ -23,6 +23,8 @@ public sealed partial class RaylibRenderer
 
         GatherLights(world);
         shader!.SetFrame(world.Lights.Count == 0 ? Vector3.One : AmbientLight, view.Position);
+        if (shadowsThisFrame) shader.SetShadowMap(shadowMap!.LightViewProjection, shadowMap.DepthTextureId);
+        else shader.SetReceivesShadows(false);
 
         transparent.Clear();
         var renderers = world.Renderers;
@@ -48,6 +50,32 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableDepthMask();
 
         Rl.EndMode3D();
+        if (shadowsThisFrame) LightingShader.ReleaseShadowMap();
+    }
+
+    /// <summary>The depth pass from the first directional light, when it casts shadows; false when there is nothing to do.</summary>
+    private bool DrawShadowMap(RenderWorld world, Camera camera)
+    {
+        Light? sun = null;
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count && sun == null; i++)
+            if (lights[i].Type == LightType.Directional) sun = lights[i];
+        if (sun == null || sun.Shadows == LightShadows.None) return false;
+        shadowMap ??= new ShadowMap();
+        if (!shadowMap.IsValid) return false;
+
+        var t = camera.Transform;
+        var centre = t.Position + t.Forward * (ShadowMap.Span * 0.4f);
+        shadowMap.Begin(RaylibConvert.Mirror(Vector3.Normalize(sun.Direction)), RaylibConvert.Mirror(centre));
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible || !r.CastShadows || r.Material!.Transparent || !meshes!.TryGet(r.Mesh!, out var gpu)) continue;
+            shadowMap.Draw(gpu, RaylibConvert.ToRaylib(RaylibConvert.MirroredPlacement(r.LocalToWorld)));
+        }
+        shadowMap.End();
+        return true;
     }
 
     private unsafe void DrawRenderer(MeshRenderer r)
@@ -57,6 +85,7 @@ public sealed partial class RaylibRenderer
         material.Maps[0].Texture = m.Texture != null ? textures!.Get(m.Texture) : textures!.White;
         material.Maps[0].Color = RaylibConvert.ToRaylib(m.Color);
         shader!.SetMaterial(m.TextureScale, RaylibConvert.Rgb(m.Emission), m.Unlit);
+        shader.SetReceivesShadows(shadowsThisFrame && r.ReceiveShadows);
         Rl.DrawMesh(gpu, material, RaylibConvert.ToRaylib(RaylibConvert.MirroredPlacement(r.LocalToWorld)));
     }
 

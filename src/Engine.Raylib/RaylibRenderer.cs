@@ -25,6 +25,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private FontSet? fonts;
     private UiPainter? painter;
     private LightingShader? shader;
+    private ShadowMap? shadowMap;
+    private bool shadowsThisFrame;
     private Raylib_cs.Material material;
     private RlTexture2DHolder particleDot;
 
@@ -48,6 +50,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         PaintPanels();
 
         var camera = Camera.MainFor(runtime);
+        shadowsThisFrame = camera != null && runtime.QualityLevel >= 2 && DrawShadowMap(world, camera);
         Rl.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.ClearColor.WithAlpha(1f)) : RlColor.Black);
         if (camera != null) DrawScene(world, camera);
         PaintScreenCanvases();
@@ -139,6 +142,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var target in panelTargets.Values) Rl.UnloadRenderTexture(target);
         panelTargets.Clear();
         Rl.UnloadTexture(particleDot.Texture);
+        shadowMap?.Dispose();
         meshes!.Dispose();
         textures!.Dispose();
         fonts!.Dispose();
