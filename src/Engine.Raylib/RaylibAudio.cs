@@ -101,7 +101,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private ClipSound? SoundFor(AudioClip clip)
     {
         if (clips.TryGetValue(clip, out var known)) return known;
-        Sound sound = clip.Samples != null ? FromSamples(clip) : Rl.LoadSound(clip.Path!);
+        Sound sound = clip.Samples != null ? FromSamples(clip) : Rl.LoadSound(AssetPath.Resolve(clip.Path!));
         ClipSound? made = null;
         if (sound.FrameCount > 0) made = new ClipSound(sound);
         else Log.Warning($"Sound \"{clip.Name}\" ({clip.Path ?? "samples"}) could not be loaded; it stays silent.");

@@ -36,7 +36,7 @@ internal sealed class TextureCache : IDisposable
         RlTexture gpu;
         if (texture.FilePath != null && texture.Pixels.Length == 0)
         {
-            var image = Rl.LoadImage(texture.FilePath);
+            var image = Rl.LoadImage(AssetPath.Resolve(texture.FilePath));
             if (image.Width <= 0 || image.Height <= 0)
             {
                 if (failedFiles.Add(texture.FilePath))
