@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bowling.Game;
 
 namespace Bowling.Desktop;
 
@@ -15,6 +16,22 @@ public sealed record DesktopOptions
     /// <summary>"en", "ko" or "zh"; null follows the OS language.</summary>
     public string? Language { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>The scene the window opens; null opens <see cref="DefaultScene"/>.</summary>
+    public string? Scene { get; init; }
+    /// <summary>Play style asked for on the command line, for the game to pick up; null when not given.</summary>
+    public GameDataCtrl.PlayStyle? Style { get; init; }
+    /// <summary>Renderer quality 0 (lowest) to 2.</summary>
+    public int Quality { get; init; } = 2;
+    /// <summary>Seconds after the first frame at which the window is saved to <see cref="ScreenshotFile"/>.</summary>
+    public float? ScreenshotAt { get; init; }
+    public string? ScreenshotFile { get; init; }
+    /// <summary>Seconds after the first frame at which the window closes.</summary>
+    public float? QuitAfter { get; init; }
+    /// <summary>Frames to run and time in the window; 0 runs normally.</summary>
+    public int BenchFrames { get; init; }
+
+    /// <summary>The scene the window opens when none is named.</summary>
+    public const string DefaultScene = "PlayGame";
 
     public const string Usage = """
         usage: bowling [options]
@@ -25,6 +42,16 @@ public sealed record DesktopOptions
           --seed N           seed of the random source
           --data-dir DIR     folder for saves and settings (default: the per-user data folder)
           --lang en|ko|zh    language of menus and messages (default: the OS language)
+          --scene NAME       scene to open (default PlayGame; WindowCheck shows the renderer alone)
+          --style single|world|friend
+                             play style handed to the game
+          --quality 0|1|2    renderer quality: 0 plain, 1 anti-aliased, 2 full (default 2)
+          --screenshot-at SECONDS FILE
+                             save the window as a PNG this long after the first frame
+          --quit-after SECONDS
+                             close the window this long after the first frame
+          --bench-frames N   run N frames without vsync and print p50/p99 of update+physics
+                             and of the whole frame, and allocations per steady frame
           --help             this text
         """;
 
@@ -68,6 +95,41 @@ public sealed record DesktopOptions
                     if (lang is not ("en" or "ko" or "zh")) { error = "--lang takes en, ko or zh"; return o; }
                     o = o with { Language = lang };
                     break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return o; }
+                    o = o with { Scene = scene };
+                    break;
+                case "--style":
+                    var style = Value() switch
+                    {
+                        "single" => GameDataCtrl.PlayStyle.single,
+                        "world" => GameDataCtrl.PlayStyle.world,
+                        "friend" => GameDataCtrl.PlayStyle.friend,
+                        _ => (GameDataCtrl.PlayStyle?)null,
+                    };
+                    if (style == null) { error = "--style takes single, world or friend"; return o; }
+                    o = o with { Style = style };
+                    break;
+                case "--quality":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int quality) || quality is < 0 or > 2)
+                    { error = "--quality takes 0, 1 or 2"; return o; }
+                    o = o with { Quality = quality };
+                    break;
+                case "--screenshot-at":
+                    if (!TrySeconds(Value(), out float shotAt)) { error = "--screenshot-at needs seconds and a file"; return o; }
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot-at needs seconds and a file"; return o; }
+                    o = o with { ScreenshotAt = shotAt, ScreenshotFile = Path.GetFullPath(file) };
+                    break;
+                case "--quit-after":
+                    if (!TrySeconds(Value(), out float quitAfter)) { error = "--quit-after needs seconds"; return o; }
+                    o = o with { QuitAfter = quitAfter };
+                    break;
+                case "--bench-frames":
+                    if (!TryPositive(Value(), out int bench)) { error = "--bench-frames needs a whole number of at least 1"; return o; }
+                    o = o with { BenchFrames = bench };
+                    break;
                 default:
                     error = $"unknown option \"{a}\"";
                     return o;
@@ -75,6 +137,9 @@ public sealed record DesktopOptions
         }
         return o;
     }
+
+    private static bool TrySeconds(string? s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= 0f && float.IsFinite(value);
 
     private static bool TryPositive(string? s, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= 1;

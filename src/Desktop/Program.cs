@@ -1,4 +1,6 @@
 using Bowling.Engine;
+using Bowling.Engine.Raylib;
+using Bowling.Game;
 using Bowling.Game.Platform;
 using Microsoft.Extensions.Configuration;
 
@@ -29,15 +31,67 @@ public static class Program
                 Console.Error.WriteLine("bowling: --autoplay runs with --headless");
                 return 2;
             }
-            var results = Bowling.Game.AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
+            var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
         }
+        return options.Headless ? RunHeadless(options, settings) : RunWindow(options, settings);
+    }
+
+    /// <summary>The composition root of the scenes: every scene the executable can open is registered here.</summary>
+    public static void RegisterScenes(GameRuntime runtime)
+    {
+        SplashScene.Register(runtime);
+        TitleScene.Register(runtime);
+        LoadingScene.Register(runtime);
+        PlayGameScene.Register(runtime);
+        WindowCheckScene.Register(runtime);
+    }
+
+    private static int RunHeadless(DesktopOptions options, BuildSettings settings)
+    {
         using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
+        host.Runtime.QualityLevel = options.Quality;
         GameContext.Install(host.Runtime, settings);
-        host.RunFrames(Math.Max(options.Frames, 1));
-        if (!options.Headless)
-            Console.WriteLine("bowling: the window is not built yet; use --headless.");
+        RegisterScenes(host.Runtime);
+        ApplyStyle(options);
+        // Without --scene the headless run stays empty, as before scenes could be named.
+        if (options.Scene != null && !host.LoadScene(options.Scene)) return 2;
+        if (options.QuitAfter is float seconds) host.RunSeconds(seconds);
+        else host.RunFrames(Math.Max(options.Frames, 1));
         return 0;
+    }
+
+    private static int RunWindow(DesktopOptions options, BuildSettings settings)
+    {
+        var runtime = new GameRuntime(options.Seed) { QualityLevel = options.Quality };
+        GameRuntime.Current = runtime;
+        GameContext.Install(runtime, settings);
+        RegisterScenes(runtime);
+        string scene = options.Scene ?? DesktopOptions.DefaultScene;
+        if (!runtime.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"bowling: no scene \"{scene}\" (known: {string.Join(", ", runtime.Scenes.RegisteredScenes)})");
+            return 2;
+        }
+
+        using var host = new WindowHost(runtime, new WindowOptions
+        {
+            ScreenshotAt = options.ScreenshotAt,
+            ScreenshotFile = options.ScreenshotFile,
+            QuitAfter = options.QuitAfter,
+            BenchFrames = options.BenchFrames,
+        });
+        if (!host.Open()) return 1;
+        ApplyStyle(options);
+        runtime.Scenes.LoadScene(scene);
+        host.Run();
+        return 0;
+    }
+
+    /// <summary>A play style from the command line goes to the game data store, as the lobby would set it.</summary>
+    private static void ApplyStyle(DesktopOptions options)
+    {
+        if (options.Style is GameDataCtrl.PlayStyle style) GameDataCtrl.GetInstance.SetPlayStyle(style);
     }
 
     /// <summary>appsettings.json beside the executable, then BOWLING_ environment variables, then the command line.</summary>
@@ -53,6 +107,7 @@ public static class Program
         {
             DataDirectory = options.DataDirectory ?? configuration["DataDirectory"] ?? defaults.DataDirectory,
             SavePassword = configuration["SavePassword"] ?? defaults.SavePassword,
+            Language = options.Language ?? configuration["Language"] ?? defaults.Language,
         };
     }
 }

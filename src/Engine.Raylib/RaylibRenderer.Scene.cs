@@ -1,0 +1,178 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Bowling.Engine.Raylib;
+
+public sealed partial class RaylibRenderer
+{
+    private void DrawScene(RenderWorld world, Camera camera)
+    {
+        var t = camera.Transform;
+        var eye = t.Position;
+        // Projection is left at raylib's zero value, the one in which nearer things look larger.
+        var view = new Camera3D
+        {
+            Position = RaylibConvert.Mirror(eye),
+            Target = RaylibConvert.Mirror(eye + t.Forward),
+            Up = RaylibConvert.Mirror(t.Up),
+            FovY = camera.FieldOfView,
+        };
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        Rl.BeginMode3D(view);
+
+        GatherLights(world);
+        shader!.SetFrame(world.Lights.Count == 0 ? Vector3.One : AmbientLight, view.Position);
+        if (shadowsThisFrame) shader.SetShadowMap(shadowMap!.LightViewProjection, shadowMap.DepthTextureId);
+        else shader.SetReceivesShadows(false);
+
+        transparent.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible) continue;
+            if (r.Material!.Transparent) transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, eye)));
+            else DrawRenderer(r);
+        }
+
+        // See-through things read the depth of the opaque scene but do not hide one another.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        transparent.Sort(farFirst);
+        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].Renderer);
+
+        Rlgl.DisableBackfaceCulling();
+        DrawParticles(world, t);
+        DrawPanels();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        Rl.EndMode3D();
+        if (shadowsThisFrame) LightingShader.ReleaseShadowMap();
+    }
+
+    /// <summary>The depth pass from the first directional light, when it casts shadows; false when there is nothing to do.</summary>
+    private bool DrawShadowMap(RenderWorld world, Camera camera)
+    {
+        Light? sun = null;
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count && sun == null; i++)
+            if (lights[i].Type == LightType.Directional) sun = lights[i];
+        if (sun == null || sun.Shadows == LightShadows.None) return false;
+        shadowMap ??= new ShadowMap();
+        if (!shadowMap.IsValid) return false;
+
+        var t = camera.Transform;
+        var centre = t.Position + t.Forward * (ShadowMap.Span * 0.4f);
+        shadowMap.Begin(RaylibConvert.Mirror(Vector3.Normalize(sun.Direction)), RaylibConvert.Mirror(centre));
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible || !r.CastShadows || r.Material!.Transparent || !meshes!.TryGet(r.Mesh!, out var gpu)) continue;
+            shadowMap.Draw(gpu, RaylibConvert.ToRaylib(RaylibConvert.MirroredPlacement(r.LocalToWorld)));
+        }
+        shadowMap.End();
+        return true;
+    }
+
+    private unsafe void DrawRenderer(MeshRenderer r)
+    {
+        if (!meshes!.TryGet(r.Mesh!, out var gpu)) return;
+        var m = r.Material!;
+        material.Maps[0].Texture = m.Texture != null ? textures!.Get(m.Texture) : textures!.White;
+        material.Maps[0].Color = RaylibConvert.ToRaylib(m.Color);
+        shader!.SetMaterial(m.TextureScale, RaylibConvert.Rgb(m.Emission), m.Unlit);
+        shader.SetReceivesShadows(shadowsThisFrame && r.ReceiveShadows);
+        Rl.DrawMesh(gpu, material, RaylibConvert.ToRaylib(RaylibConvert.MirroredPlacement(r.LocalToWorld)));
+    }
+
+    private void GatherLights(RenderWorld world)
+    {
+        var s = shader!;
+        s.DirectionalCount = 0;
+        s.PointCount = 0;
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            var color = RaylibConvert.Rgb(light.Color, light.Intensity);
+            var direction = RaylibConvert.Mirror(Vector3.Normalize(light.Direction));
+            if (light.Type == LightType.Directional)
+            {
+                if (s.DirectionalCount == LightingShader.MaxDirectional) continue;
+                s.DirDirections[s.DirectionalCount] = direction;
+                s.DirColors[s.DirectionalCount++] = color;
+                continue;
+            }
+            if (s.PointCount == LightingShader.MaxPoint) continue;
+            int p = s.PointCount++;
+            s.PointPositions[p] = RaylibConvert.Mirror(light.Transform.Position);
+            s.PointColors[p] = color;
+            s.PointRanges[p] = MathF.Max(0.01f, light.Range);
+            s.SpotDirections[p] = direction;
+            s.SpotCos[p] = light.Type == LightType.Spot ? MathF.Cos(light.SpotAngle * (MathF.PI / 360f)) : -2f;
+        }
+    }
+
+    /// <summary>Each particle is a soft dot on a quad facing the camera.</summary>
+    private void DrawParticles(RenderWorld world, Transform eye)
+    {
+        var right = RaylibConvert.Mirror(eye.Right);
+        var up = RaylibConvert.Mirror(eye.Up);
+        var systems = world.ParticleSystems;
+        Rlgl.SetTexture(particleDot.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var particles = systems[s].Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var c = RaylibConvert.ToRaylib(p.Color);
+                var centre = RaylibConvert.Mirror(p.Position);
+                var x = right * (p.Size * 0.5f);
+                var y = up * (p.Size * 0.5f);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Corner(centre - x + y, 0f, 1f);
+                Corner(centre - x - y, 0f, 0f);
+                Corner(centre + x - y, 1f, 0f);
+                Corner(centre + x + y, 1f, 1f);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>World-space canvases as textured quads at their transforms, canvas (0, 0) at texture (0, 0).</summary>
+    private void DrawPanels()
+    {
+        for (int i = 0; i < rootCanvases.Count; i++)
+        {
+            var canvas = rootCanvases[i];
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !panelTargets.TryGetValue(canvas, out var target)) continue;
+            var size = canvas.Size;
+            var a = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(Vector2.Zero));
+            var b = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(size.X, 0f)));
+            var c = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(size));
+            var d = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(0f, size.Y)));
+            Rlgl.SetTexture(target.Texture.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Corner(d, 0f, 1f);
+            Corner(a, 0f, 0f);
+            Corner(b, 1f, 0f);
+            Corner(c, 1f, 1f);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Bowling.Engine.Raylib;
+
+/// <summary>
+/// Draws a runtime into the open raylib window: the main camera's view of the lit meshes, then
+/// transparent meshes, particles and world-space panels, then the screen-space canvases on top.
+/// </summary>
+/// <remarks>The host opens the window and brackets each frame with BeginDrawing / EndDrawing; this only issues the draws.</remarks>
+public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly string fontsDirectory;
+    private readonly List<List<UiDrawItem>> itemLists = new();
+    private readonly List<Canvas> rootCanvases = new();
+    private readonly List<int> screenOrder = new();
+    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
+    private readonly Dictionary<Canvas, RenderTexture2D> panelTargets = new(ReferenceEqualityComparer.Instance);
+    private readonly IComparer<(MeshRenderer, float)> farFirst = new FarFirst();
+    private MeshCache? meshes;
+    private TextureCache? textures;
+    private FontSet? fonts;
+    private UiPainter? painter;
+    private LightingShader? shader;
+    private ShadowMap? shadowMap;
+    private bool shadowsThisFrame;
+    private Raylib_cs.Material material;
+    private RlTexture2DHolder particleDot;
+
+    /// <param name="assetsDirectory">The folder holding "fonts/" (beside the executable as the build copies it).</param>
+    public RaylibRenderer(string assetsDirectory) => fontsDirectory = Path.Combine(assetsDirectory, "fonts");
+
+    /// <summary>Milliseconds the last <see cref="Render"/> took (draw calls issued, not the GPU's work).</summary>
+    public double LastRenderMilliseconds { get; private set; }
+
+    /// <summary>Light added everywhere so faces turned away from every light are not black.</summary>
+    public Vector3 AmbientLight { get; set; } = new(0.28f, 0.28f, 0.3f);
+
+    public void Render(GameRuntime runtime)
+    {
+        long start = Stopwatch.GetTimestamp();
+        EnsureResources(runtime);
+        var world = RenderWorld.For(runtime);
+
+        CollectCanvases(world);
+        fonts!.Flush();
+        PaintPanels();
+
+        var camera = Camera.MainFor(runtime);
+        shadowsThisFrame = camera != null && runtime.QualityLevel >= 2 && DrawShadowMap(world, camera);
+        Rl.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.ClearColor.WithAlpha(1f)) : RlColor.Black);
+        if (camera != null) DrawScene(world, camera);
+        PaintScreenCanvases();
+
+        LastRenderMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private void EnsureResources(GameRuntime runtime)
+    {
+        if (shader != null) return;
+        meshes = new MeshCache();
+        textures = new TextureCache();
+        fonts = new FontSet(fontsDirectory, runtime.QualityLevel <= 0 ? 32 : 48);
+        painter = new UiPainter(fonts, textures);
+        shader = new LightingShader();
+        material = Rl.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        var dot = Rl.GenImageGradientRadial(32, 32, 0.3f, RlColor.White, new RlColor(255, 255, 255, 0));
+        particleDot = new RlTexture2DHolder(Rl.LoadTextureFromImage(dot));
+        Rl.UnloadImage(dot);
+        Rl.SetTextureFilter(particleDot.Texture, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    // ---- Canvases ----
+
+    private void CollectCanvases(RenderWorld world)
+    {
+        rootCanvases.Clear();
+        var canvases = world.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsRootCanvas) continue;
+            int slot = rootCanvases.Count;
+            if (slot == itemLists.Count) itemLists.Add(new List<UiDrawItem>());
+            canvas.CollectDrawItems(itemLists[slot]);
+            painter!.RequireGlyphs(itemLists[slot]);
+            rootCanvases.Add(canvas);
+        }
+    }
+
+    /// <summary>World-space canvases are painted into their own textures, which the scene then shows as quads.</summary>
+    private void PaintPanels()
+    {
+        for (int i = 0; i < rootCanvases.Count; i++)
+        {
+            var canvas = rootCanvases[i];
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace) continue;
+            var size = canvas.Size;
+            if (size.X <= 0 || size.Y <= 0) continue;
+            float pixelsPerUnit = MathF.Min(1f, 1024f / MathF.Max(size.X, size.Y));
+            int w = Math.Max(1, (int)(size.X * pixelsPerUnit)), h = Math.Max(1, (int)(size.Y * pixelsPerUnit));
+            if (!panelTargets.TryGetValue(canvas, out var target) || target.Texture.Width != w || target.Texture.Height != h)
+            {
+                if (target.Id != 0) Rl.UnloadRenderTexture(target);
+                target = Rl.LoadRenderTexture(w, h);
+                Rl.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+                panelTargets[canvas] = target;
+            }
+            Rl.BeginTextureMode(target);
+            Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+            painter!.Paint(itemLists[i], pixelsPerUnit, h);
+            Rl.EndTextureMode();
+        }
+    }
+
+    private void PaintScreenCanvases()
+    {
+        screenOrder.Clear();
+        for (int i = 0; i < rootCanvases.Count; i++)
+        {
+            if (rootCanvases[i].RenderMode != CanvasRenderMode.ScreenSpace) continue;
+            // Insertion keeps canvases of equal order in the order they joined.
+            int order = rootCanvases[i].SortingOrder, at = screenOrder.Count;
+            while (at > 0 && rootCanvases[screenOrder[at - 1]].SortingOrder > order) at--;
+            screenOrder.Insert(at, i);
+        }
+        float height = Rl.GetScreenHeight();
+        for (int k = 0; k < screenOrder.Count; k++)
+        {
+            int i = screenOrder[k];
+            painter!.Paint(itemLists[i], rootCanvases[i].ScaleFactor, height);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (shader == null) return;
+        foreach (var target in panelTargets.Values) Rl.UnloadRenderTexture(target);
+        panelTargets.Clear();
+        Rl.UnloadTexture(particleDot.Texture);
+        shadowMap?.Dispose();
+        meshes!.Dispose();
+        textures!.Dispose();
+        fonts!.Dispose();
+        shader.Dispose();
+        shader = null;
+    }
+
+    private sealed class FarFirst : IComparer<(MeshRenderer, float)>
+    {
+        public int Compare((MeshRenderer, float) a, (MeshRenderer, float) b) => b.Item2.CompareTo(a.Item2);
+    }
+
+    /// <summary>Keeps a texture handle in a class field without a nullable struct.</summary>
+    private readonly record struct RlTexture2DHolder(Raylib_cs.Texture2D Texture);
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Bowling.Engine.Raylib;
+
+/// <summary>Depth seen from the main directional light over the area in front of the camera, for hard shadows at quality 2.</summary>
+internal sealed class ShadowMap : IDisposable
+{
+    public const int Size = 1024;
+
+    /// <summary>Metres the map spans: enough for a lane's length in view.</summary>
+    public const float Span = 26f;
+
+    private readonly RenderTexture2D target;
+    private readonly Raylib_cs.Material depthMaterial;
+
+    public ShadowMap()
+    {
+        target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture.Width = Size;
+        target.Texture.Height = Size;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth.Id = Rlgl.LoadTextureDepth(Size, Size, false);
+        target.Depth.Width = Size;
+        target.Depth.Height = Size;
+        target.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        IsValid = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!IsValid) Log.Warning("The shadow map could not be made; shadows are off.");
+        // Depth only: raylib's plain shader is enough.
+        depthMaterial = Rl.LoadMaterialDefault();
+    }
+
+    public bool IsValid { get; }
+    public uint DepthTextureId => target.Depth.Id;
+
+    /// <summary>World (mirrored) to light clip space, in raylib's matrix layout, as the shader reads it.</summary>
+    public Matrix4x4 LightViewProjection { get; private set; }
+
+    /// <summary>Opens the depth pass from a light shining along <paramref name="direction"/> onto <paramref name="centre"/> (both mirrored).</summary>
+    public void Begin(Vector3 direction, Vector3 centre)
+    {
+        var up = MathF.Abs(direction.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 1f, 0f);
+        var eye = new Camera3D
+        {
+            Position = centre - direction * 40f,
+            Target = centre,
+            Up = up,
+            FovY = Span,
+            Projection = (CameraProjection)1,
+        };
+        Rl.BeginTextureMode(target);
+        Rl.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.SetClipPlanes(1.0, 90.0);
+        Rl.BeginMode3D(eye);
+        LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+    }
+
+    public void Draw(Raylib_cs.Mesh mesh, Matrix4x4 placement) => Rl.DrawMesh(mesh, depthMaterial, placement);
+
+    public void End()
+    {
+        Rl.EndMode3D();
+        Rl.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Depth.Id);
+    }
+}

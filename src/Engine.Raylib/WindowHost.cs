@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Bowling.Engine.Raylib;
+
+/// <summary>How the window host opens its window and when it stops.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Bowling";
+
+    /// <summary>The folder holding "fonts/"; beside the executable by default.</summary>
+    public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Seconds after the first frame at which the window is saved as a PNG to <see cref="ScreenshotFile"/>.</summary>
+    public float? ScreenshotAt { get; init; }
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>Seconds after the first frame at which the host closes the window.</summary>
+    public float? QuitAfter { get; init; }
+
+    /// <summary>When above zero: run this many frames without vsync, then report the frame times.</summary>
+    public int BenchFrames { get; init; }
+
+    /// <summary>Where the bench report and the host's notices go.</summary>
+    public TextWriter Output { get; init; } = Console.Out;
+}
+
+/// <summary>
+/// Opens the game window and runs a runtime in it: each frame polls input (in the runtime), runs
+/// the frame with raylib's frame time, and presents what the renderer drew. Focus loss and
+/// minimising pause the runtime; closing the window or the game's quit request end the loop.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly GameRuntime runtime;
+    private readonly WindowOptions options;
+    private RaylibRenderer? renderer;
+    private RaylibAudio? audio;
+    private RaylibInput? input;
+
+    public WindowHost(GameRuntime runtime, WindowOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    public FrameStats? Stats { get; private set; }
+
+    /// <summary>Opens the window and installs the raylib backends on the runtime; false when no window could be opened.</summary>
+    public bool Open()
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        // A bench measures the work of a frame, not the wait for the display.
+        if (options.BenchFrames <= 0) flags |= ConfigFlags.VSyncHint;
+        if (runtime.QualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display or no OpenGL 3.3 driver).");
+            return false;
+        }
+        // Escape belongs to the game (the back key); only the window's close button ends it.
+        Rl.SetExitKey(KeyboardKey.Null);
+
+        renderer = new RaylibRenderer(options.AssetsDirectory);
+        audio = new RaylibAudio();
+        input = new RaylibInput();
+        runtime.Renderer = renderer;
+        runtime.Audio = audio;
+        runtime.InputSource = input;
+        GameRuntime.Current = runtime;
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, the quit time passes or the bench is done.</summary>
+    public void Run()
+    {
+        if (renderer == null) throw new InvalidOperationException("Open the window first.");
+        int benchFrames = options.BenchFrames;
+        var stats = new FrameStats(benchFrames > 0 ? benchFrames : 0);
+        long firstFrame = 0;
+        bool screenshotTaken = options.ScreenshotAt == null || options.ScreenshotFile == null;
+        int frames = 0;
+
+        while (!Rl.WindowShouldClose() && !runtime.QuitRequested)
+        {
+            long begin = Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            if (Rl.IsKeyPressed(KeyboardKey.F11)) Rl.ToggleBorderlessWindowed();
+            bool suspended = input!.Suspended;
+            if (suspended != runtime.IsPaused) runtime.SetPaused(suspended);
+
+            float dt = frames == 0 ? 1f / 60f : Rl.GetFrameTime();
+            Rl.BeginDrawing();
+            runtime.RunFrame(dt > 0f ? dt : 1f / 60f);
+            long ran = Stopwatch.GetTimestamp();
+
+            if (frames == 0) firstFrame = ran;
+            double sinceFirst = Stopwatch.GetElapsedTime(firstFrame, ran).TotalSeconds;
+            if (!screenshotTaken && sinceFirst >= options.ScreenshotAt)
+            {
+                SaveScreenshot(options.ScreenshotFile!);
+                screenshotTaken = true;
+            }
+            Rl.EndDrawing();
+            long end = Stopwatch.GetTimestamp();
+            frames++;
+
+            if (frames == 1) stats.StartToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            if (benchFrames > 0)
+            {
+                double runMs = Stopwatch.GetElapsedTime(begin, ran).TotalMilliseconds;
+                stats.Add(runMs - renderer.LastRenderMilliseconds, renderer.LastRenderMilliseconds, Stopwatch.GetElapsedTime(ran, end).TotalMilliseconds,
+                    Stopwatch.GetElapsedTime(begin, end).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                if (frames >= benchFrames) break;
+            }
+            if (options.QuitAfter is float quit && sinceFirst >= quit) break;
+        }
+        runtime.Shutdown();
+        Stats = stats;
+        if (benchFrames > 0) stats.Report(options.Output);
+    }
+
+    /// <summary>Reads the frame just drawn (before it is presented) and writes it as a PNG.</summary>
+    private static void SaveScreenshot(string file)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        if (!Rl.ExportImage(image, file)) Log.Error($"The screenshot \"{file}\" could not be written.");
+        else Log.Info($"Screenshot written to \"{file}\".");
+        Rl.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        if (renderer == null) return;
+        runtime.Renderer = NullRenderBackend.Instance;
+        runtime.Audio = NullAudioBackend.Instance;
+        runtime.InputSource = NullInputSource.Instance;
+        renderer.Dispose();
+        audio!.Dispose();
+        renderer = null;
+        Rl.CloseWindow();
+    }
+}
+
+/// <summary>Frame times and allocations gathered by a bench run, and their report.</summary>
+public sealed class FrameStats
+{
+    /// <summary>Frames before this are warm-up (uploads, font builds, first-use allocations) and left out of the steady figures.</summary>
+    public const int WarmupFrames = 60;
+
+    private readonly double[] update, draw, present, whole;
+    private readonly long[] allocated;
+    private int count;
+
+    public FrameStats(int capacity)
+    {
+        update = new double[capacity];
+        draw = new double[capacity];
+        present = new double[capacity];
+        whole = new double[capacity];
+        allocated = new long[capacity];
+    }
+
+    public int Count => count;
+    public TimeSpan StartToFirstFrame { get; internal set; }
+
+    internal void Add(double updateMs, double drawMs, double presentMs, double wholeMs, long bytes)
+    {
+        if (count == update.Length) return;
+        update[count] = updateMs;
+        draw[count] = drawMs;
+        present[count] = presentMs;
+        whole[count] = wholeMs;
+        allocated[count++] = bytes;
+    }
+
+    private (int From, int Count) Steady => count > WarmupFrames * 2 ? (WarmupFrames, count - WarmupFrames) : (0, count);
+
+    /// <summary>A percentile (0..100) of update+physics milliseconds over the steady frames.</summary>
+    public double UpdatePercentile(double p) => Percentile(update, p);
+
+    /// <summary>A percentile (0..100) of whole-frame milliseconds over the steady frames.</summary>
+    public double FramePercentile(double p) => Percentile(whole, p);
+
+    /// <summary>Mean bytes allocated on the game thread per steady frame.</summary>
+    public double SteadyBytesPerFrame
+    {
+        get
+        {
+            var (from, n) = Steady;
+            if (n == 0) return 0;
+            long sum = 0;
+            for (int i = from; i < from + n; i++) sum += allocated[i];
+            return (double)sum / n;
+        }
+    }
+
+    /// <summary>Steady frames that allocated anything.</summary>
+    public int SteadyFramesAllocating
+    {
+        get
+        {
+            var (from, n) = Steady;
+            int frames = 0;
+            for (int i = from; i < from + n; i++) if (allocated[i] > 0) frames++;
+            return frames;
+        }
+    }
+
+    private double Percentile(double[] values, double p)
+    {
+        var (from, n) = Steady;
+        if (n == 0) return 0;
+        var sorted = values.AsSpan(from, n).ToArray();
+        Array.Sort(sorted);
+        int index = (int)Math.Ceiling(p / 100.0 * n) - 1;
+        return sorted[Math.Clamp(index, 0, n - 1)];
+    }
+
+    public void Report(TextWriter output)
+    {
+        var (_, n) = Steady;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(c, $"bench: {count} frames ({n} steady after {count - n} warm-up)"));
+        output.WriteLine(string.Create(c, $"bench: update+physics ms p50 {UpdatePercentile(50):F3} p99 {UpdatePercentile(99):F3}"));
+        output.WriteLine(string.Create(c, $"bench: issuing draws ms p50 {Percentile(draw, 50):F3} p99 {Percentile(draw, 99):F3}"));
+        output.WriteLine(string.Create(c, $"bench: presenting (GPU work and swap) ms p50 {Percentile(present, 50):F3} p99 {Percentile(present, 99):F3}"));
+        output.WriteLine(string.Create(c, $"bench: whole frame ms p50 {FramePercentile(50):F3} p99 {FramePercentile(99):F3}"));
+        output.WriteLine(string.Create(c, $"bench: allocated bytes per steady frame {SteadyBytesPerFrame:F1} ({SteadyFramesAllocating} of {n} frames allocated)"));
+        output.WriteLine(string.Create(c, $"bench: start to first frame {StartToFirstFrame.TotalMilliseconds:F0} ms"));
+    }
+}
