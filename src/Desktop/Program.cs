@@ -24,13 +24,8 @@ public static class Program
             return 0;
         }
         var settings = LoadSettings(options);
-        if (options.Autoplay)
+        if (options.Autoplay && options.Headless)
         {
-            if (!options.Headless)
-            {
-                Console.Error.WriteLine("bowling: --autoplay runs with --headless");
-                return 2;
-            }
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
         }
@@ -82,10 +77,23 @@ public static class Program
             BenchFrames = options.BenchFrames,
         });
         if (!host.Open()) return 1;
+        if (options.Autoplay) LetTheBotPlay(runtime);
         ApplyStyle(options);
         runtime.Scenes.LoadScene(scene);
         host.Run();
         return 0;
+    }
+
+    /// <summary>In the window, the bot throws through a scripted pointer on every lane scene that loads.</summary>
+    private static void LetTheBotPlay(GameRuntime runtime)
+    {
+        var pointer = new ScriptedInput { ScreenWidth = 1920, ScreenHeight = 1080 };
+        runtime.InputSource = pointer;
+        runtime.Scenes.SceneLoaded += name =>
+        {
+            if (name != PlayGameScene.Name) return;
+            new GameObject(runtime, "AutoBowler").AddComponent<AutoBowler>().Drive(pointer);
+        };
     }
 
     /// <summary>A play style from the command line goes to the game data store, as the lobby would set it.</summary>

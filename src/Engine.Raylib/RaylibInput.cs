@@ -29,17 +29,23 @@ public sealed class RaylibInput : IInputSource
         }
     }
 
+    /// <summary>Height of the pointer's coordinate space, whatever the window's size.</summary>
+    public const float LogicalHeight = 1080f;
+
     public void Poll(ref InputSnapshot snapshot)
     {
         int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
         var mouse = Rl.GetMousePosition();
-        snapshot.PointerPosition = new Vector2(mouse.X, height - mouse.Y);
+        // The game measures strokes in pixels of a full-HD touch surface; a smaller window reports
+        // its pointer on that scale so a drag up the whole window gives the same power.
+        float scale = height > 0 ? LogicalHeight / height : 1f;
+        snapshot.PointerPosition = new Vector2(mouse.X, height - mouse.Y) * scale;
         snapshot.PrimaryDown = Rl.IsMouseButtonDown(MouseButton.Left);
         snapshot.SecondaryDown = Rl.IsMouseButtonDown(MouseButton.Right);
         snapshot.MiddleDown = Rl.IsMouseButtonDown(MouseButton.Middle);
         snapshot.ScrollDelta = Rl.GetMouseWheelMove();
-        snapshot.ScreenWidth = width;
-        snapshot.ScreenHeight = height;
+        snapshot.ScreenWidth = (int)MathF.Round(width * scale);
+        snapshot.ScreenHeight = (int)MathF.Round(height * scale);
 
         held.Clear();
         for (int i = 0; i < KeyMap.Length; i++)

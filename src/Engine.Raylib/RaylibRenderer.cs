@@ -132,7 +132,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         for (int k = 0; k < screenOrder.Count; k++)
         {
             int i = screenOrder[k];
-            painter!.Paint(itemLists[i], rootCanvases[i].ScaleFactor, height);
+            // The canvas's own scale is in the pointer's logical pixels; the window may be smaller.
+            var canvas = rootCanvases[i];
+            float scale = canvas.ReferenceResolution.Y > 0 ? height / canvas.ReferenceResolution.Y : 1f;
+            painter!.Paint(itemLists[i], scale, height);
         }
     }
 

@@ -146,7 +146,11 @@ public sealed class BallManager : Singleton<BallManager>
             string template = whatBall ?? (ran != 0 || pool?.Find("FireBall(Clone)") != null ? "Ball" : "FireBall");
             var ball = GameObject.Instantiate(template, vec_Pos, Quaternion.Identity, pool);
             ball.SetActive(true);
-            ball.GetComponent<Rigidbody>()?.AddForce(returnImpulse, ForceMode.Impulse);
+            var body = ball.GetComponent<Rigidbody>();
+            // Activation lifts gravity as for a ball in the hand; a ball in a return must rest in
+            // its trough, or the balls it bumps float up and away.
+            if (body != null) body.UseGravity = true;
+            body?.AddForce(returnImpulse, ForceMode.Impulse);
             var sound = SoundManager.GetInstance;
             sound.PlayRandomClip(0, sound.clip_BallCreate, 0f);
         }
