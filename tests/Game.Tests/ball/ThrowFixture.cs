@@ -38,6 +38,19 @@ internal sealed class ThrowFixture : IDisposable
                 bed.Transform.SetParent(trough.Transform, false);
                 bed.Transform.Position = new Vector3(x, BallManager.returnY - PlayGameScene.ballRadius - 0.05f, 3f);
                 bed.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.1f, 4f);
+                // An end stop and rails keep the rolled-in balls on the bed, off the lane.
+                foreach (var (part, offset, size) in new[]
+                {
+                    ("Stop", new Vector3(0f, 0.1f, 2f), new Vector3(0.3f, 0.3f, 0.1f)),
+                    ("RailL", new Vector3(-0.17f, 0.1f, 0f), new Vector3(0.04f, 0.3f, 4f)),
+                    ("RailR", new Vector3(0.17f, 0.1f, 0f), new Vector3(0.04f, 0.3f, 4f)),
+                })
+                {
+                    var piece = new GameObject(Runtime, name + part);
+                    piece.Transform.SetParent(trough.Transform, false);
+                    piece.Transform.Position = bed.Transform.Position + offset;
+                    piece.AddComponent<BoxCollider>().Size = size;
+                }
             }
 
             PlayGameScene.BuildBallSupply(Runtime);

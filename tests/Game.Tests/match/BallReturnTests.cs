@@ -16,13 +16,15 @@ public class BallReturnTests
     [Theory]
     [InlineData("BallPoolR", 0.808f)]
     [InlineData("BallPoolL", -2.676f)]
-    public void Twelve_balls_rolled_in_come_to_rest_in_the_trough_touching_nothing_of_the_lanes(string name, float x)
+    public void Twelve_balls_in_a_return_rest_in_the_trough_touching_nothing_of_the_lanes(string name, float x)
     {
         using var lane = new LaneFixture();
         var rt = lane.Host.Runtime;
         var pool = GameObject.Find("Pool")!.Transform.Find(name)!;
         var balls = new List<(Rigidbody Body, Touches Touches)>();
-        for (int n = 0; n < 12; n++)
+        // The right return already holds the three balls of the game's start.
+        int rolledIn = name == "BallPoolR" ? 9 : 12;
+        for (int n = 0; n < rolledIn; n++)
         {
             rt.Build(() =>
             {
