@@ -18,17 +18,11 @@ public sealed class LobbyRoomManager : Singleton<LobbyRoomManager>
     /// <summary>Seconds after a resume before the menu takes the pointer again.</summary>
     private const float resumeColliderDelaySeconds = 1f;
 
-    private bool exitUI;
-
     /// <summary>Set in the scene; nothing reads them.</summary>
     public GameObject?[] ray = [];
 
     /// <summary>The exit flag: flipped by the secondary button, set by the menu's "GameExit".</summary>
-    public bool isExitUI
-    {
-        get => exitUI;
-        set => exitUI = value;
-    }
+    public bool isExitUI { get; set; }
 
     public void OnRay(bool isOn) { }
 
