@@ -6,7 +6,7 @@ namespace Bowling.Game;
 public static partial class LobbyScene
 {
     private const float fadeSeconds = 0.2f;
-    private const string friendFriendPW = "UI_Multi/FriendPW";
+    private const string friendCodeBadge = "UI_Multi/FriendPW";
 
     /// <summary>Animator state names, by the screen they show.</summary>
     internal const string StartState = "Start", ModeState = "Mode", SingleState = "Single", MultiState = "Multi",
@@ -24,10 +24,10 @@ public static partial class LobbyScene
     {
         var c = new AnimatorController();
         c.AddState(StartState, Showing("UI_Start"));
-        c.AddState(ModeState, Showing("UI_Mode").Active(friendFriendPW, 0f, false));
+        c.AddState(ModeState, Showing("UI_Mode").Active(friendCodeBadge, 0f, false));
         c.AddState(SingleState, Showing("UI_Single"));
         c.AddState(MultiState, Showing("UI_Multi"));
-        c.AddState(FriendState, Showing("UI_Friend").Active(friendFriendPW, 0f, false));
+        c.AddState(FriendState, Showing("UI_Friend").Active(friendCodeBadge, 0f, false));
         c.AddState(ServerState, Showing("UI_Server"));
         c.AddState(SettingState, Showing(null));
 
