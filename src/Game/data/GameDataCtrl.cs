@@ -60,7 +60,30 @@ public sealed class GameDataCtrl : Singleton<GameDataCtrl>
         if (ResetUI != null && !isResetUI) ResetUI.SetActive(true);
     }
 
-    // The back key (Escape) is handled per ui_State by the lobby menu, which adds an Update here.
+    /// <summary>The back key (Escape), by menu depth: quit at the start screen, step back inside the lobby, leave a game for the lobby.</summary>
+    protected override void Update()
+    {
+        if (IsDuplicate) return;
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        var lobby = LobbyMainUIManager.Instance;
+        switch (ui_State)
+        {
+            case UI_State.Depth0:
+                Runtime.RequestQuit();
+                break;
+            case UI_State.Depth1:
+                var settings = SettingUICtrl.instance;
+                if (settings != null && settings.isOpen) settings.CloseUI(false);
+                else if (lobby.IsAlive()) lobby!.ClickAnimButton("ReturnStart");
+                break;
+            case UI_State.Depth2:
+                if (lobby.IsAlive()) lobby!.ClickAnimButton(lobby.isMulti ? "ReturnMulti" : "ReturnSingle");
+                break;
+            case UI_State.Depth3:
+                LoadingSceneManager.LoadScene("Lobby");
+                break;
+        }
+    }
 
     public void SetPlayStyle(PlayStyle style) => playStyle = style;
 

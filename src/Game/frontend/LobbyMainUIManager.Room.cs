@@ -1,0 +1,122 @@
+using System.Collections;
+using Bowling.Engine;
+using Bowling.Game.Platform;
+using Depth = Bowling.Game.GameDataCtrl.UI_State;
+
+namespace Bowling.Game;
+
+// The waiting room: joining, the name exchange, the start of the match, the searching text and leaving.
+public sealed partial class LobbyMainUIManager
+{
+    /// <summary>Frames of the last frame's length between two searching dots.</summary>
+    private const float searchingDotFrames = 50f;
+    /// <summary>From "Matching!!" to the lane scene, seconds.</summary>
+    private const float matchLoadDelaySeconds = 1f;
+
+    /// <summary>The local player has joined a room: size it, show the portraits, and send the name to everyone.</summary>
+    public void Call_JoinedFunc()
+    {
+        var session = Network.Session;
+        int count = session.PlayerCount;
+        if (count == 1 || count == 2)
+        {
+            bool isFirst = count == 1;
+            if (isFirst)
+            {
+                session.MaxPlayers = 2;
+                Show(image_My, true);
+                StartRoutine(Searching_C());
+            }
+            else
+            {
+                Show(image_My, true);
+                Show(image_You, true);
+            }
+            pv?.RPC("Check_Nickname", RpcTarget.AllBuffered, LocalUserName(), isFirst);
+            Store.isMaster = session.IsMasterClient;
+        }
+        session.ClearRoomProperties();
+    }
+
+    /// <summary>Remote call: a player's name, for slot 1 when <paramref name="isFirst"/> and slot 2 otherwise.</summary>
+    public void Check_Nickname(string name, bool isFirst)
+    {
+        var store = Store;
+        int slot = isFirst ? 0 : 1;
+        if (slot < text_Nickname.Length) SetText(text_Nickname[slot], name);
+        if (isFirst)
+        {
+            store.name_P1 = name;
+            store.isReceipt_P1 = true;
+        }
+        else
+        {
+            store.name_P2 = name;
+            store.isReceipt_P2 = true;
+        }
+        requestRecord?.Invoke(slot, name);
+    }
+
+    /// <summary>On the master, another player entered: start the match once the room is full.</summary>
+    public void Call_ConnectedFunc()
+    {
+        var session = Network.Session;
+        Log.Info($"Waiting room: master {session.IsMasterClient}, players {session.PlayerCount} of {session.MaxPlayers}.");
+        Show(image_You, true);
+        if (session.IsMasterClient && session.PlayerCount == session.MaxPlayers)
+            pv?.RPC("onNet_LoadScene", RpcTarget.All);
+    }
+
+    /// <summary>Remote call: both devices show "Matching!!" and load the lane directly a second later.</summary>
+    public void onNet_LoadScene()
+    {
+        StopAllRoutines();
+        SetText(text_Connect, LocalTables.Matching(Language));
+        StartRoutine(LoadMatch_C());
+    }
+
+    private IEnumerator LoadMatch_C()
+    {
+        yield return YieldInstructionCache.WaitForSeconds(matchLoadDelaySeconds);
+        Store.ui_State = Depth.Depth3;
+        var session = Network.Session;
+        if (session.IsMasterClient) session.SetRoomVisible(false);
+        Runtime.Scenes.LoadScene("PlayGame");
+    }
+
+    private IEnumerator Searching_C()
+    {
+        var (baseText, limit) = LocalTables.LookingForPlayer(Language);
+        SetText(text_Connect, baseText);
+        while (true)
+        {
+            float wait = searchingDotFrames * Time.UnscaledDeltaTime;
+            float waited = 0f;
+            while (waited < wait)
+            {
+                yield return null;
+                waited += Time.UnscaledDeltaTime;
+            }
+            if (!text_Connect.IsAlive()) yield break;
+            string next = text_Connect!.Content + ".";
+            text_Connect.Content = next.Length >= limit ? baseText : next;
+        }
+    }
+
+    private void LeaveWaitingRoom()
+    {
+        StopAllRoutines();
+        var network = Network;
+        network.Session.LeaveRoom();
+        network.ReturnMultiRoom();
+        if (text_Nickname.Length > 0) SetText(text_Nickname[0], "Player1");
+        if (text_Nickname.Length > 1) SetText(text_Nickname[1], "Player2");
+        Show(image_My, false);
+        Show(image_You, false);
+        clearOpponentRecord?.Invoke();
+        Store.isMaster = false;
+    }
+
+    private string LocalUserName() =>
+        GameContext.For(Runtime).GamesService is ISignInGamesService signedIn ? signedIn.UserName : "";
+}

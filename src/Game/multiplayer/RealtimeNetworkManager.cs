@@ -1,0 +1,169 @@
+using Bowling.Engine;
+using Bowling.Game.Platform;
+
+namespace Bowling.Game;
+
+/// <summary>
+/// Holds the realtime connection settings and the waiting room's names and records for the whole run,
+/// and walks the matchmaking steps as the service answers: lobby, random room or a new one, then the
+/// lobby menu's room-side work.
+/// </summary>
+public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>
+{
+    /// <summary>World play meets strangers; friend play is entered with a typed room code.</summary>
+    public enum RoomType { WORLD = 0, FRIEND = 1 }
+
+    public const string LobbyName = "com.Quorvin.Bowling";
+    public const string FixedRegion = "kr";
+
+    /// <summary>Shown for a player who has left or never came.</summary>
+    public const string NotConnectedName = "비접속";
+
+    /// <summary>Rooms opened after a failed random join take this many until their first player cuts it to two.</summary>
+    private const int openRoomMaxPlayers = 10;
+
+    /// <summary>The realtime service's application id; a build setting.</summary>
+    public string AppId = "5f0c2a3e-7b1d-4c8e-9a64-2d3b1e0f7a95";
+    public byte maxPlayers = 2;
+    public string version = "V2.2";
+    public RoomType roomType = RoomType.WORLD;
+    /// <summary>The friend-room code typed in the lobby.</summary>
+    public string roomName = "";
+    public string region = "", region_Current = "", region_My = "";
+    /// <summary>A foreign region was picked in the lobby; <see cref="ConnectServer"/> refuses while it is set.</summary>
+    public bool isRegion;
+    public bool isRegionMy;
+    public bool isGuiEnd;
+    /// <summary>The master has seen a second player enter.</summary>
+    public bool isConnectComplete;
+
+    public NetworkView? pv;
+    public Text? text_Connect;
+    public Text? name_P1, name_P2;
+    /// <summary>Rank, wins, losses and win rate of each player.</summary>
+    public Text?[] text_Player1_WLR = new Text?[4], text_Player2_WLR = new Text?[4];
+
+    /// <summary>The connection these operations drive.</summary>
+    public IRealtimeSession Session => RealtimeSession.For(Runtime);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsDuplicate) return;
+        GameObject.DontDestroyOnLoad(GameObject);
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void Start()
+    {
+        if (IsDuplicate) return;
+        pv = GetComponent<NetworkView>() ?? GameObject.AddComponent<NetworkView>();
+        roomType = RoomType.WORLD;
+        maxPlayers = 2;
+        version = "V2.2";
+        isGuiEnd = false;
+        roomName = "";
+        isRegion = isRegionMy = false;
+        if (Session.IsConnected) Session.Disconnect();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!IsDuplicate) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    // The manager outlives scenes, so a session left over from a game is ended here when the lobby comes back.
+    private void OnSceneLoaded(string scene)
+    {
+        if (scene == "Lobby" && Session.IsConnected) Session.Disconnect();
+    }
+
+    /// <summary>Connects with the fixed settings: the application id, the name server and region "kr".</summary>
+    public void Connect() => Session.Connect(new RealtimeConnectSettings(AppId, UseNameServer: true, FixedRegion));
+
+    /// <summary>Connects unless a foreign region was picked; every connection goes to the fixed region, so the argument is not used.</summary>
+    public void ConnectServer(string region)
+    {
+        if (!isRegion) Connect();
+    }
+
+    /// <summary>Resets the waiting-room texts and disconnects if connected.</summary>
+    public void DisconnectServer()
+    {
+        ResetWaitingRoom(clearPlayer1Records: false);
+        if (Session.IsConnected) Session.Disconnect();
+    }
+
+    /// <summary>Leaves the multiplayer session after the lobby has asked the service to leave the room.</summary>
+    public void ReturnMultiRoom()
+    {
+        var store = GameDataCtrl.GetInstance;
+        int count = Session.PlayerCount;
+        if (count == 1)
+        {
+            SetText(name_P1, NotConnectedName);
+            store.name_P1 = NotConnectedName;
+            Session.SendOutgoingCommands();
+        }
+        else if (count == 2)
+        {
+            Session.NickName = "";
+            SetText(name_P2, NotConnectedName);
+            store.name_P2 = NotConnectedName;
+            Session.SendOutgoingCommands();
+        }
+        StopAllRoutines();
+        if (Session.IsConnected) Session.Disconnect();
+        isGuiEnd = false;
+        isConnectComplete = false;
+        SetText(name_P1, NotConnectedName);
+        SetText(name_P2, NotConnectedName);
+        store.name_P1 = "";
+        store.name_P2 = "";
+    }
+
+    // ---- The service's answers, in matchmaking order ----
+
+    public override void OnConnectedToServer() => Session.JoinLobby(LobbyName);
+
+    public override void OnLobbyJoined() => Session.JoinRandomRoom();
+
+    public override void OnRandomJoinFailed(int code, string reason) =>
+        Session.CreateRoom(new RealtimeRoomSettings(openRoomMaxPlayers, CleanupCacheOnLeave: false));
+
+    public override void OnRoomJoined()
+    {
+        var lobby = LobbyMainUIManager.Instance;
+        if (lobby.IsAlive()) lobby!.Call_JoinedFunc();
+    }
+
+    public override void OnPlayerJoined(string nickname)
+    {
+        if (!Session.IsMasterClient) return;
+        isConnectComplete = true;
+        var lobby = LobbyMainUIManager.Instance;
+        if (lobby.IsAlive()) lobby!.Call_ConnectedFunc();
+    }
+
+    public override void OnDisconnected(string cause) => isGuiEnd = false;
+
+    private void ResetWaitingRoom(bool clearPlayer1Records)
+    {
+        isGuiEnd = false;
+        if (clearPlayer1Records) Clear(text_Player1_WLR);
+        Clear(text_Player2_WLR);
+        SetText(name_P1, "Player1");
+        SetText(name_P2, "Player2");
+        StopAllRoutines();
+    }
+
+    private static void Clear(Text?[] texts)
+    {
+        for (int i = 0; i < texts.Length; i++) SetText(texts[i], "");
+    }
+
+    private static void SetText(Text? text, string content)
+    {
+        if (text.IsAlive()) text!.Content = content;
+    }
+}

@@ -1,0 +1,43 @@
+using Bowling.Engine;
+
+namespace Bowling.Game.Platform;
+
+/// <summary>Shows a full-view advert between screens; the lobby asks for one each time it opens.</summary>
+public interface IAdverts
+{
+    void ShowInterstitial();
+}
+
+/// <summary>An advert seam that shows nothing, saying so in the log the first time it is asked.</summary>
+public sealed class NoAdverts : IAdverts
+{
+    private bool logged;
+
+    public int Requests { get; private set; }
+
+    public void ShowInterstitial()
+    {
+        Requests++;
+        if (logged) return;
+        logged = true;
+        Log.Info("No advert network is set up; interstitial adverts are skipped.");
+    }
+}
+
+/// <summary>The advert seam of a runtime: <see cref="NoAdverts"/> until a host installs another.</summary>
+public static class Adverts
+{
+    private const string GlobalsKey = "Bowling.Game.Platform.Adverts";
+
+    public static IAdverts For(GameRuntime runtime)
+    {
+        if (runtime.Globals.TryGetValue(GlobalsKey, out var existing)) return (IAdverts)existing;
+        return Install(runtime, new NoAdverts());
+    }
+
+    public static IAdverts Install(GameRuntime runtime, IAdverts adverts)
+    {
+        runtime.Globals[GlobalsKey] = adverts;
+        return adverts;
+    }
+}
