@@ -16,7 +16,17 @@ public sealed class HttpWebForms : IWebForms
 
     private static volatile bool networkAvailable = ReadAvailability();
 
-    static HttpWebForms() => NetworkChange.NetworkAvailabilityChanged += (_, e) => networkAvailable = e.IsAvailable;
+    static HttpWebForms()
+    {
+        try
+        {
+            NetworkChange.NetworkAvailabilityChanged += (_, e) => networkAvailable = e.IsAvailable;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException)
+        {
+            // Without change notices the first reading stands; a request that fails still says so.
+        }
+    }
 
     private readonly bool loopback;
 

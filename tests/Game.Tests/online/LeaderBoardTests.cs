@@ -90,6 +90,31 @@ public class LeaderBoardTests(ScoreServiceFixture service)
     }
 
     [Fact]
+    public void LosingAndRegainingTheNetworkWhileOpenAsksAgain()
+    {
+        using var game = new OnlineGame(service.BaseAddress);
+        var forms = new CannedWebForms($"0{F}0{F}0{R}A{F}200");
+        WebForms.Install(game.Runtime, forms);
+        var parts = BuildPanel(game);
+        var ctrl = parts.Ctrl;
+        int Received() => game.Host.LogLines.Count(l => l.Text.StartsWith("Received: ", StringComparison.Ordinal));
+
+        parts.Panel.SetActive(true); // the first update finds the network and asks
+        game.RunUntil(() => Received() == 1);
+
+        forms.IsReachable = false;
+        game.Host.RunFrame();
+        Assert.True(ctrl.disconnectUI!.ActiveSelf);
+        Assert.True(ctrl.disconnect_text!.ActiveSelf);
+        Assert.False(ctrl.waitUI!.ActiveSelf);
+
+        forms.IsReachable = true;
+        game.RunUntil(() => Received() == 2);
+        Assert.False(ctrl.disconnectUI.ActiveSelf);
+        Assert.False(ctrl.disconnect_text.ActiveSelf);
+    }
+
+    [Fact]
     public void AFailedRequestIsLoggedAndShowsTheCover()
     {
         using var game = new OnlineGame(ScoreServiceFixture.ClosedPort());
