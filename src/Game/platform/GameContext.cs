@@ -22,6 +22,21 @@ public sealed record BuildSettings
     /// <summary>Culture name ("en", "ko", "zh") that stands in for the OS user-interface language; null follows the OS.</summary>
     public string? Language { get; init; }
 
+    /// <summary>Base address of the web score service (ending in '/'); null means the embedded service at <see cref="EmbeddedWebBaseAddress"/>.</summary>
+    public string? WebBaseAddress { get; init; }
+
+    /// <summary>The fixed loopback address the game starts (or finds) its own web score service on.</summary>
+    public const string EmbeddedWebBaseAddress = "http://127.0.0.1:47180/";
+
+    /// <summary>The "Game" field of leaderboard requests.</summary>
+    public string LeaderBoardGameName { get; init; } = "Bowling";
+
+    /// <summary>The game's store page, opened with the OS when an outdated build is confirmed.</summary>
+    public string StoreAddress { get; init; } = "https://store.quorvin.games/app/bowling";
+
+    /// <summary>This build's version text, sent to the version check.</summary>
+    public string GameVersion { get; init; } = "1.0.0";
+
     /// <summary>The per-user application-data folder of the OS plus "Bowling".</summary>
     public static string DefaultDataDirectory()
     {
