@@ -31,7 +31,7 @@ public sealed record DesktopOptions
     public int BenchFrames { get; init; }
 
     /// <summary>The scene the window opens when none is named.</summary>
-    public const string DefaultScene = "PlayGame";
+    public const string DefaultScene = "Splash";
 
     public const string Usage = """
         usage: bowling [options]

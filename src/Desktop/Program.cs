@@ -29,7 +29,15 @@ public static class Program
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
         }
-        return options.Headless ? RunHeadless(options, settings) : RunWindow(options, settings);
+        var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
+        try
+        {
+            return options.Headless ? RunHeadless(options, settings) : RunWindow(options, settings);
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>The composition root of the scenes: every scene the executable can open is registered here.</summary>
@@ -38,7 +46,9 @@ public static class Program
         SplashScene.Register(runtime);
         TitleScene.Register(runtime);
         LoadingScene.Register(runtime);
+        LobbyScene.Register(runtime);
         PlayGameScene.Register(runtime);
+        LeaderBoardPanel.Register(runtime);
         WindowCheckScene.Register(runtime);
     }
 
@@ -114,6 +124,7 @@ public static class Program
         return defaults with
         {
             DataDirectory = options.DataDirectory ?? configuration["DataDirectory"] ?? defaults.DataDirectory,
+            WebBaseAddress = configuration["WebBaseAddress"] ?? defaults.WebBaseAddress,
             SavePassword = configuration["SavePassword"] ?? defaults.SavePassword,
             Language = options.Language ?? configuration["Language"] ?? defaults.Language,
         };
