@@ -27,6 +27,8 @@ public sealed record DesktopOptions
     public string? ScreenshotFile { get; init; }
     /// <summary>Seconds after the first frame at which the window closes.</summary>
     public float? QuitAfter { get; init; }
+    /// <summary>A file of timed clicks and key holds played instead of the mouse and keyboard.</summary>
+    public string? InputScript { get; init; }
     /// <summary>Frames to run and time in the window; 0 runs normally.</summary>
     public int BenchFrames { get; init; }
 
@@ -42,7 +44,7 @@ public sealed record DesktopOptions
           --seed N           seed of the random source
           --data-dir DIR     folder for saves and settings (default: the per-user data folder)
           --lang en|ko|zh    language of menus and messages (default: the OS language)
-          --scene NAME       scene to open (default PlayGame; WindowCheck shows the renderer alone)
+          --scene NAME       scene to open (default Splash; WindowCheck shows the renderer alone)
           --style single|world|friend
                              play style handed to the game
           --quality 0|1|2    renderer quality: 0 plain, 1 anti-aliased, 2 full (default 2)
@@ -50,6 +52,9 @@ public sealed record DesktopOptions
                              save the window as a PNG this long after the first frame
           --quit-after SECONDS
                              close the window this long after the first frame
+          --input-script FILE
+                             play timed clicks and key holds from FILE instead of the mouse
+                             ("2.5 click Start", "3 hold H 1.2", "20 quit")
           --bench-frames N   run N frames without vsync and print p50/p99 of update+physics
                              and of the whole frame, and allocations per steady frame
           --help             this text
@@ -121,6 +126,11 @@ public sealed record DesktopOptions
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot-at needs seconds and a file"; return o; }
                     o = o with { ScreenshotAt = shotAt, ScreenshotFile = Path.GetFullPath(file) };
+                    break;
+                case "--input-script":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script) || !File.Exists(script)) { error = "--input-script needs an existing file"; return o; }
+                    o = o with { InputScript = Path.GetFullPath(script) };
                     break;
                 case "--quit-after":
                     if (!TrySeconds(Value(), out float quitAfter)) { error = "--quit-after needs seconds"; return o; }

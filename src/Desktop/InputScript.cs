@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using Bowling.Engine;
+
+namespace Bowling.Desktop;
+
+/// <summary>
+/// Timed pointer and key actions read from a file, played into the game in place of the mouse and
+/// keyboard, so a run of the real executable can click through its menus. One action per line:
+/// "SECONDS click NAME" (the active UI object of that name), "SECONDS hold KEY SECONDS",
+/// "SECONDS quit"; "#" starts a comment. Seconds count real time since the start.
+/// </summary>
+internal sealed class InputScript : IInputSource
+{
+    private readonly record struct Step(double At, string Action, string Argument, double Length);
+
+    private readonly GameRuntime runtime;
+    private readonly ScriptedInput pointer = new() { ScreenWidth = 1920, ScreenHeight = 1080 };
+    private readonly List<Step> steps;
+    private readonly List<(double At, Key Key)> releases = new();
+    private int next;
+    private bool releasePointer;
+
+    private InputScript(GameRuntime runtime, List<Step> steps)
+    {
+        this.runtime = runtime;
+        this.steps = steps;
+    }
+
+    /// <summary>Reads a script; an unreadable line is an error naming it.</summary>
+    public static InputScript Load(GameRuntime runtime, string path)
+    {
+        var steps = new List<Step>();
+        int number = 0;
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            number++;
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || parts.Length < 2)
+                throw new FormatException($"{path}:{number}: expected \"SECONDS ACTION ...\"");
+            string action = parts[1];
+            string argument = parts.Length > 2 ? parts[2] : "";
+            double length = 0;
+            bool ok = action switch
+            {
+                "click" => argument.Length > 0,
+                "hold" => parts.Length == 4 && Enum.TryParse<Key>(argument, out _)
+                    && double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out length),
+                "quit" => true,
+                _ => false,
+            };
+            if (!ok) throw new FormatException($"{path}:{number}: cannot read \"{line}\"");
+            steps.Add(new Step(at, action, argument, length));
+        }
+        steps.Sort((a, b) => a.At.CompareTo(b.At));
+        return new InputScript(runtime, steps);
+    }
+
+    public void Poll(ref InputSnapshot snapshot)
+    {
+        double now = runtime.Time.UnscaledTimeAsDouble;
+        if (releasePointer)
+        {
+            pointer.ReleasePrimary();
+            releasePointer = false;
+        }
+        for (int i = releases.Count - 1; i >= 0; i--)
+        {
+            if (releases[i].At > now) continue;
+            pointer.ReleaseKey(releases[i].Key);
+            releases.RemoveAt(i);
+        }
+        while (next < steps.Count && steps[next].At <= now)
+        {
+            var step = steps[next++];
+            switch (step.Action)
+            {
+                case "click":
+                    if (TryLocate(step.Argument, out var at))
+                    {
+                        pointer.PressPrimary(at);
+                        releasePointer = true;
+                        Log.Info($"Script: click \"{step.Argument}\" at {at.X:F0}, {at.Y:F0}");
+                    }
+                    else Log.Warning($"Script: no active \"{step.Argument}\" to click");
+                    break;
+                case "hold":
+                    var key = Enum.Parse<Key>(step.Argument);
+                    pointer.PressKey(key);
+                    releases.Add((now + step.Length, key));
+                    break;
+                case "quit":
+                    runtime.RequestQuit();
+                    break;
+            }
+        }
+        ((IInputSource)pointer).Poll(ref snapshot);
+    }
+
+    /// <summary>The pointer position over the middle of an active UI element.</summary>
+    private bool TryLocate(string name, out Vector2 position)
+    {
+        position = default;
+        var target = runtime.Find(name);
+        var rect = target?.GetComponent<UIRect>();
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null) return false;
+        var r = rect.GetCanvasRect();
+        var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        if (canvas.RenderMode == CanvasRenderMode.ScreenSpace)
+        {
+            position = canvas.CanvasToScreenPixels(centre);
+            return true;
+        }
+        var camera = Camera.MainFor(runtime);
+        if (camera == null) return false;
+        var screen = camera.WorldToScreenPoint(canvas.CanvasToWorldPoint(centre));
+        position = new Vector2(screen.X, screen.Y);
+        return true;
+    }
+}
