@@ -82,7 +82,8 @@ public sealed class CrowdAnimation : Behaviour
         var clip = clips[Math.Clamp(defaultClip, 0, clips.Length - 1)];
         int length = Math.Max(1, clip.FrameCount);
         frame = (frame + speed * framesPerSecond * Time.DeltaTime) % length;
-        Pose(body ?? Transform, clip.Move, frame / length);
+        // Poses are for the eye only; headless runs keep the clock and skip them.
+        if (Runtime.Renderer is not NullRenderBackend) Pose(body ?? Transform, clip.Move, frame / length);
     }
 
     /// <summary>The pose at a point of a cycle (0 to 1).</summary>

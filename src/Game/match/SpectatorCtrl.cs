@@ -3,7 +3,7 @@ using Bowling.Engine;
 
 namespace Bowling.Game;
 
-/// <summary>Fills a stand with randomly chosen, randomly coloured spectators when the scene starts, on an arc or a grid.</summary>
+/// <summary>Fills a stand with randomly chosen, randomly coloured figures when the scene starts, on an arc or a grid.</summary>
 public sealed class SpectatorCtrl : Behaviour
 {
     /// <summary>Grid spacing, or the radial step of an arc (sizeZ), metres.</summary>

@@ -6,7 +6,7 @@ namespace Bowling.Game;
 /// <summary>
 /// The arena's pictures and surfaces drawn in code: maple lanes with their arrows and dots, striped
 /// pins, marbled balls, the curtain, the carpet, the board digits and the strike picture, and the
-/// spectators' low-poly figures. Textures are drawn once per process and shared: nothing changes them.
+/// crowd's low-poly figures. Textures are drawn once per process and shared: nothing changes them.
 /// </summary>
 public static class ArenaLooks
 {
@@ -79,14 +79,14 @@ public static class ArenaLooks
     /// <summary>A timer digit with no segment lit.</summary>
     public static Texture2D LedDark => ledDark.Value;
 
-    /// <summary>Five spectator figures (a standing fan, a child, two with hair or a cap, a broad one), palette-mapped.</summary>
+    /// <summary>Five crowd figures (a standing fan, a child, two with hair or a cap, a broad one), palette-mapped.</summary>
     public static Mesh[] FigureMeshes => figureMeshes.Value;
 
     /// <summary>A gutter's rounded trough, unit length along z, open at the top.</summary>
     public static Mesh GutterMesh => gutterMesh.Value;
 
-    /// <summary>Spectator palettes: shirt, skin, trousers and hair in four columns of a tiny texture.</summary>
-    public static Material[] SpectatorMaterials()
+    /// <summary>Crowd palettes: shirt, skin, trousers and hair in four columns of a tiny texture.</summary>
+    public static Material[] CrowdMaterials()
     {
         ReadOnlySpan<Color> shirts =
         [
@@ -100,13 +100,13 @@ public static class ArenaLooks
         var mats = new Material[shirts.Length];
         for (int i = 0; i < mats.Length; i++)
         {
-            var texture = new Texture2D(4, 1, $"Spectator{i}") { Filter = TextureFilter.Point };
+            var texture = new Texture2D(4, 1, $"Crowd{i}") { Filter = TextureFilter.Point };
             texture.SetPixel(0, 0, shirts[i]);
             texture.SetPixel(1, 0, skins[i % skins.Length]);
             texture.SetPixel(2, 0, trousers[i % trousers.Length]);
             texture.SetPixel(3, 0, hair[(i * 3) % hair.Length]);
             texture.Apply();
-            mats[i] = new Material(Color.White, $"Spectator{i}") { Texture = texture };
+            mats[i] = new Material(Color.White, $"Crowd{i}") { Texture = texture };
         }
         return mats;
     }
@@ -503,9 +503,9 @@ public static class ArenaLooks
         return t;
     }
 
-    // ---- Spectator figures ----
+    // ---- Crowd figures ----
 
-    // Palette columns (u) of a spectator material.
+    // Palette columns (u) of a crowd material.
     private const float shirtU = 0.125f, skinU = 0.375f, trousersU = 0.625f, hairU = 0.875f;
 
     /// <summary>
@@ -541,7 +541,7 @@ public static class ArenaLooks
                     b.Add(Mesh.Sphere(0.112f, 8, 6), Matrix4x4.CreateScale(1f, 0.6f, 1f) * Matrix4x4.CreateTranslation(0f, 1.62f, -0.01f), hairU, s);
                     break;
             }
-            meshes[k] = b.Build($"Spectator{k}");
+            meshes[k] = b.Build($"Fan{k}");
         }
         return meshes;
     }

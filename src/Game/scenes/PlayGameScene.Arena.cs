@@ -533,17 +533,17 @@ public static partial class PlayGameScene
     // ---- Stands ----
 
     /// <summary>The figure templates the stands draw from, registered once per runtime.</summary>
-    private static readonly string[] spectatorTemplates = ["Spectator0", "Spectator1", "Spectator2", "Spectator3", "Spectator4"];
+    private static readonly string[] fanTemplates = ["Fan0", "Fan1", "Fan2", "Fan3", "Fan4"];
 
-    private static void RegisterSpectatorTemplates(GameRuntime runtime)
+    private static void RegisterFanTemplates(GameRuntime runtime)
     {
         var meshes = ArenaLooks.FigureMeshes;
-        var plain = ArenaLooks.SpectatorMaterials()[0];
-        for (int k = 0; k < spectatorTemplates.Length; k++)
+        var plain = ArenaLooks.CrowdMaterials()[0];
+        for (int k = 0; k < fanTemplates.Length; k++)
         {
             var mesh = meshes[k];
-            if (runtime.Templates.Contains(spectatorTemplates[k])) continue;
-            runtime.Templates.Register(spectatorTemplates[k], o =>
+            if (runtime.Templates.Contains(fanTemplates[k])) continue;
+            runtime.Templates.Register(fanTemplates[k], o =>
             {
                 var body = new GameObject(o.Runtime, "Body");
                 body.Transform.SetParent(o.Transform, false);
@@ -563,8 +563,8 @@ public static partial class PlayGameScene
     private static void BuildStands(GameObject root, ArenaLook look)
     {
         var runtime = root.Runtime;
-        RegisterSpectatorTemplates(runtime);
-        var mats = ArenaLooks.SpectatorMaterials();
+        RegisterFanTemplates(runtime);
+        var mats = ArenaLooks.CrowdMaterials();
 
         // Right wall: seats along +z, rows stepping toward the wall.
         Stand(root, "Stand_R", new Vector3(1.35f, 0f, 8f), -90f, mats, look, grid: true);
@@ -579,7 +579,7 @@ public static partial class PlayGameScene
         group.Transform.Position = new Vector3(2.3f, 0f, 11.8f);
         for (int i = 0; i < 4; i++)
         {
-            var figure = runtime.Templates.Instantiate(spectatorTemplates[i == 1 ? 0 : i], group.Transform);
+            var figure = runtime.Templates.Instantiate(fanTemplates[i == 1 ? 0 : i], group.Transform);
             figure.Transform.LocalPosition = new Vector3(0f, 0f, i * 0.55f);
             figure.Transform.LocalRotation = Euler.FromDegrees(0f, -90f - 10f * i, 0f);
             foreach (var renderer in figure.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) renderer.Material = mats[(i * 4 + 3) % mats.Length];
@@ -600,12 +600,12 @@ public static partial class PlayGameScene
         stand.Transform.Rotation = Euler.FromDegrees(0f, yawDegrees, 0f);
 
         // The stand-in figure a scene editor shows; the spawner hides it when the real crowd is seated.
-        var placeholder = runtime.Templates.Instantiate(spectatorTemplates[0], stand.Transform);
+        var placeholder = runtime.Templates.Instantiate(fanTemplates[0], stand.Transform);
         placeholder.Name = "Placeholder";
         placeholder.GetComponent<CrowdAnimation>()!.Enabled = false;
 
         var spawner = stand.AddComponent<SpectatorCtrl>();
-        spawner.spectatorPref = spectatorTemplates;
+        spawner.spectatorPref = fanTemplates;
         spawner.mats = mats;
         if (grid)
         {

@@ -332,7 +332,8 @@ public sealed class ControllerRay : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!headCamera.IsAlive()) return;
+        // Only the eye needs the pointer: with nothing drawing the arena there is nothing to aim at.
+        if (!headCamera.IsAlive() || Runtime.Renderer is NullRenderBackend) return;
         var cast = headCamera!.ScreenPointToRay(Input.PointerPosition);
         float best = reachMetres;
         HasHit = false;

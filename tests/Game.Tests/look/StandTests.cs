@@ -3,7 +3,7 @@ using Bowling.Engine;
 
 namespace Bowling.Game.Tests;
 
-public sealed class SpectatorTests
+public sealed class StandTests
 {
     private static readonly string[] templates = ["F0", "F1", "F2", "F3", "F4"];
 
