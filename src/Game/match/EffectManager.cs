@@ -11,11 +11,12 @@ public sealed class EffectManager : Singleton<EffectManager>
     public Image? imageString_R, imageString_L;
     public Animator? anim_Bonus_R, anim_Bonus_L, anim_String_R, anim_String_L;
     public ParticleSystem? particle_Explosion_R, particle_Explosion_L;
-    /// <summary>Each lane's particle object, shown while a ball runs at the pins.</summary>
-    public GameObject? particleGo_R, particleGo_L;
+    /// <summary>Each lane's particle object, shown while a plain ball runs among the pins.</summary>
+    public GameObject? go_Particle_R, go_Particle_L;
     public ParticleSystem?[] particle_Goal_R = [], particle_Goal_L = [];
 
-    private const int Blank = 11;
+    /// <summary>Pictures of <see cref="spriteNum"/>: the miss picture, the strike picture and blank.</summary>
+    public const int Nothing = 0, StrikePicture = 10, Blank = 11;
 
     public void PlayCombo(int num, bool isLeft)
     {
@@ -30,20 +31,21 @@ public sealed class EffectManager : Singleton<EffectManager>
         }
         else if (num == 10 || num == 0)
         {
-            Show(isLeft ? imageString_L : imageString_R, num);
+            Show(isLeft ? imageString_L : imageString_R, num == 10 ? StrikePicture : Nothing);
             (isLeft ? anim_String_L : anim_String_R)?.SetTrigger("UpB");
         }
     }
 
     public void ResetCombo(bool isLeft)
     {
-        foreach (var image in isLeft ? imageNum_L : imageNum_R) Show(image, Blank);
+        var digits = isLeft ? imageNum_L : imageNum_R;
+        for (int i = 0; i < digits.Length; i++) Show(digits[i], Blank);
         Show(isLeft ? imageString_L : imageString_R, Blank);
     }
 
     public void PlayExplosion(bool isLeft) => (isLeft ? particle_Explosion_L : particle_Explosion_R)?.Play();
 
-    public void PlayParticleGo(bool isbool, bool isLeft) => (isLeft ? particleGo_L : particleGo_R)?.SetActive(isbool);
+    public void PlayParticleGo(bool isbool, bool isLeft) => (isLeft ? go_Particle_L : go_Particle_R)?.SetActive(isbool);
 
     public void PlayParticle_One(int index, bool isLeft)
     {
@@ -56,6 +58,6 @@ public sealed class EffectManager : Singleton<EffectManager>
 
     private void Show(Image? image, int picture)
     {
-        if (image != null) image.Sprite = spriteNum[picture];
+        if (image != null && picture < spriteNum.Length) image.Sprite = spriteNum[picture];
     }
 }

@@ -26,13 +26,44 @@ public sealed partial class GameManager
     /// <summary>Final total, written when the game ends.</summary>
     public int score;
 
+    /// <summary>Roll cells of each board sheet in reading order: frame 1 rolls 1 and 2, ..., frame 10 rolls 1 to 3.</summary>
+    public Text?[] textEachRoundScore_Before = new Text?[rollCells];
+    public Text?[] textEachRoundScoreL_Before = new Text?[rollCells];
+    public Text?[] textEachRoundScoreR_Before = new Text?[rollCells];
+
+    /// <summary>Names of the master (left lane) and the other player (right lane) on the two-sheet board.</summary>
+    public Text? text_P1, text_P2;
+
+    /// <summary>Roll cells on one sheet: two per frame and the tenth frame's third.</summary>
+    public const int rollCells = 21;
+
     // Sheet texts, owned by the score boards: single play, then the left and right lanes of network play.
+    // Built from the reading-order arrays when the director is created.
     public Text?[,] textEachRoundScore = new Text?[10, 3];
     public Text?[] textTotalRoundScore = new Text?[10];
     public Text?[,] textEachRoundScoreL = new Text?[10, 3];
     public Text?[] textTotalRoundScoreL = new Text?[10];
     public Text?[,] textEachRoundScoreR = new Text?[10, 3];
     public Text?[] textTotalRoundScoreR = new Text?[10];
+
+    /// <summary>The [frame, roll] grids of the three sheets, from their reading-order cells.</summary>
+    public void BuildGrids()
+    {
+        textEachRoundScore = Grid(textEachRoundScore_Before);
+        textEachRoundScoreL = Grid(textEachRoundScoreL_Before);
+        textEachRoundScoreR = Grid(textEachRoundScoreR_Before);
+    }
+
+    /// <summary>Cell [i, j] is element 2i + j for rolls 0 and 1; the tenth frame's third roll is element 20; [0..8, 2] stay empty.</summary>
+    public static Text?[,] Grid(Text?[] readingOrder)
+    {
+        var grid = new Text?[10, 3];
+        for (int i = 0; i < 10; i++)
+            for (int j = 0; j < 2; j++)
+                grid[i, j] = 2 * i + j < readingOrder.Length ? readingOrder[2 * i + j] : null;
+        grid[9, 2] = readingOrder.Length > 20 ? readingOrder[20] : null;
+        return grid;
+    }
 
     /// <summary>The sheet as a new game finds it.</summary>
     public void ResetSheet(bool keepBeforeScore = false)

@@ -36,9 +36,21 @@ public sealed partial class GameManager : Singleton<GameManager>
     public int throwCount;
     public int combo, combo_Max;
 
-    /// <summary>Objects shown only in single or only in network play, and the boards of each.</summary>
+    /// <summary>Objects shown only in single or only in network play.</summary>
     public GameObject[] go_SingleOn = [], go_MultiOn = [];
-    public GameObject? singleBoard, multiBoard;
+
+    /// <summary>The single board and the two-sheet board; the one for the play style is shown.</summary>
+    public GameObject? ledSingleScore, ledMultiScore;
+
+    /// <summary>The lane display moved in front of the local player's lane in network play.</summary>
+    public GameObject? disPlay;
+
+    /// <summary>Where <see cref="disPlay"/> stands on the master's device and on the other's.</summary>
+    public static readonly Vector3 disPlayMaster = new(-1.94f, -0.18f, 0f), disPlayOther = new(-0.155f, -0.18f, 0f);
+
+    /// <summary>Earlier names of the two boards.</summary>
+    public GameObject? singleBoard { get => ledSingleScore; set => ledSingleScore = value; }
+    public GameObject? multiBoard { get => ledMultiScore; set => ledMultiScore = value; }
 
     /// <summary>The in-game panel's canvas, whose event camera becomes the head camera.</summary>
     public Canvas? worldCanvas;
@@ -54,6 +66,7 @@ public sealed partial class GameManager : Singleton<GameManager>
         time = 0f;
         isTimeOver = isGameStart = isWorldUIStart = false;
         isPlayP1 = isPlayP2 = isDoneP1 = isDoneP2 = false;
+        BuildGrids();
         ResetSheet();
     }
 
@@ -67,10 +80,16 @@ public sealed partial class GameManager : Singleton<GameManager>
         CreateOpponent();
 
         bool network = IsNetworkPlay(gameDataCtrl.playStyle);
-        singleBoard?.SetActive(!network);
-        multiBoard?.SetActive(network);
+        ledSingleScore?.SetActive(!network);
+        ledMultiScore?.SetActive(network);
         foreach (var o in go_SingleOn) o.SetActive(!network);
         foreach (var o in go_MultiOn) o.SetActive(network);
+        if (network)
+        {
+            if (disPlay != null) disPlay.Transform.LocalPosition = gameDataCtrl.isMaster ? disPlayMaster : disPlayOther;
+            if (text_P1 != null) text_P1.Content = gameDataCtrl.name_P1;
+            if (text_P2 != null) text_P2.Content = gameDataCtrl.name_P2;
+        }
     }
 
     /// <summary>Creates the local player's rig (and in network play the opponent's avatar) and opens the first turn.</summary>

@@ -10,9 +10,11 @@ public static partial class PlayGameScene
     public sealed class Arena
     {
         public PinResetCtrl? pinResetCtrl_L, pinResetCtrl_R;
-        public GameObject? singleBoard, multiBoard;
-        public Text?[,] textEachRoundScore = new Text?[10, 3], textEachRoundScoreL = new Text?[10, 3], textEachRoundScoreR = new Text?[10, 3];
+        public GameObject? singleBoard, multiBoard, disPlay;
+        public Text?[] textEachRoundScore_Before = new Text?[GameManager.rollCells],
+            textEachRoundScoreL_Before = new Text?[GameManager.rollCells], textEachRoundScoreR_Before = new Text?[GameManager.rollCells];
         public Text?[] textTotalRoundScore = new Text?[10], textTotalRoundScoreL = new Text?[10], textTotalRoundScoreR = new Text?[10];
+        public Text? text_P1, text_P2;
     }
 
     // ---- Lane geometry (metres; world frame: y up, lanes along +z) ----
@@ -80,15 +82,23 @@ public static partial class PlayGameScene
         var light = new GameObject(runtime, "Light").AddComponent<Light>();
         light.Transform.SetParent(root.Transform, false);
         light.Transform.Rotation = Euler.FromDegrees(50f, 20f, 0f);
+        // Warm key light from above and behind the bowler; the lanes get their own lamps.
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 0.8f;
+        light.Shadows = LightShadows.Soft;
 
         BuildHall(root, look);
-        var pinMesh = Mesh.Lathe(LatheOutline(), 16, "Pin");
+        BuildLamps(root, look);
+        var pinMesh = Mesh.Lathe(PinOutline(), 20, "Pin");
         var hull = PinHull();
         arena.pinResetCtrl_R = BuildLane(root, rightLaneX, isLeft: false, look, pinMesh, hull);
         arena.pinResetCtrl_L = BuildLane(root, leftLaneX, isLeft: true, look, pinMesh, hull);
+        BuildMasking(root, look);
         BuildBallReturns(runtime, look);
         arena.singleBoard = BuildSingleBoard(runtime, arena);
         arena.multiBoard = BuildMultiBoard(runtime, arena);
+        arena.disPlay = BuildLaneDisplay(runtime, look);
+        BuildStands(root, look);
         return arena;
     }
 
@@ -101,29 +111,43 @@ public static partial class PlayGameScene
         director.pinResetCtrl_R = arena.pinResetCtrl_R;
         if (arena.pinResetCtrl_L != null) arena.pinResetCtrl_L.gameManager = director;
         if (arena.pinResetCtrl_R != null) arena.pinResetCtrl_R.gameManager = director;
-        director.singleBoard = arena.singleBoard;
-        director.multiBoard = arena.multiBoard;
-        director.textEachRoundScore = arena.textEachRoundScore;
+        director.ledSingleScore = arena.singleBoard;
+        director.ledMultiScore = arena.multiBoard;
+        director.disPlay = arena.disPlay;
+        // The director builds its [frame, roll] grids from these when it wakes.
+        director.textEachRoundScore_Before = arena.textEachRoundScore_Before;
         director.textTotalRoundScore = arena.textTotalRoundScore;
-        director.textEachRoundScoreL = arena.textEachRoundScoreL;
+        director.textEachRoundScoreL_Before = arena.textEachRoundScoreL_Before;
         director.textTotalRoundScoreL = arena.textTotalRoundScoreL;
-        director.textEachRoundScoreR = arena.textEachRoundScoreR;
+        director.textEachRoundScoreR_Before = arena.textEachRoundScoreR_Before;
         director.textTotalRoundScoreR = arena.textTotalRoundScoreR;
+        director.text_P1 = arena.text_P1;
+        director.text_P2 = arena.text_P2;
         return director;
     }
 
-    /// <summary>The colours of the arena's surfaces, shared by every renderer.</summary>
+    /// <summary>The arena's surfaces for one scene, shared by every renderer of a kind.</summary>
     private sealed class ArenaLook
     {
-        public readonly Material Wood = new(new Color(0.86f, 0.68f, 0.44f), "Lane");
-        public readonly Material Deck = new(new Color(0.9f, 0.75f, 0.52f), "Deck");
-        public readonly Material Gutter = new(new Color(0.35f, 0.36f, 0.4f), "Gutter");
-        public readonly Material Dark = new(new Color(0.12f, 0.12f, 0.15f), "Masking");
-        public readonly Material Net = new(new Color(0.05f, 0.05f, 0.06f), "Net");
-        public readonly Material Floor = new(new Color(0.25f, 0.2f, 0.3f), "Floor");
-        public readonly Material Pin = new(new Color(0.97f, 0.97f, 0.95f), "Pin");
-        public readonly Material Metal = new(new Color(0.55f, 0.57f, 0.62f), "Return");
-        public readonly Material Sweep = new(new Color(0.2f, 0.22f, 0.3f), "Sweep");
+        public readonly Material Wood = ArenaLooks.Lane();
+        public readonly Material Approach = ArenaLooks.Approach();
+        public readonly Material Capping = ArenaLooks.Capping();
+        public readonly Material Gutter = ArenaLooks.Gutter();
+        public readonly Material Dark = ArenaLooks.Kickback();
+        public readonly Material PitDark = ArenaLooks.Pit();
+        public readonly Material Net = ArenaLooks.Curtain();
+        public readonly Material Floor = ArenaLooks.Carpet();
+        public readonly Material Wall = ArenaLooks.Wall();
+        public readonly Material Ceiling = ArenaLooks.Ceiling();
+        public readonly Material Masking = ArenaLooks.Masking();
+        public readonly Material Pin = ArenaLooks.Pin();
+        public readonly Material Metal = ArenaLooks.ReturnMetal();
+        public readonly Material Hood = ArenaLooks.ReturnHood();
+        public readonly Material Sweep = ArenaLooks.Sweep();
+        public readonly Material FoulLine = ArenaLooks.FoulLine();
+        public readonly Material Seat = ArenaLooks.Seat();
+        public readonly Material Frame = ArenaLooks.BoardFrame();
+        public readonly Material Lamp = ArenaLooks.Lamp();
     }
 
     // ---- Hall: a catch floor and walls around everything, so nothing falls or flies away forever ----
@@ -132,12 +156,50 @@ public static partial class PlayGameScene
     {
         const float minX = -4.6f, maxX = 2.6f, minZ = -1.5f, maxZ = netZ + 1.5f, bottom = -0.6f, top = 10f;
         float midX = (minX + maxX) / 2f, midZ = (minZ + maxZ) / 2f, sizeX = maxX - minX, sizeZ = maxZ - minZ;
-        Solid(root, "Floor", new Vector3(midX, bottom - slab / 2f, midZ), new Vector3(sizeX, slab, sizeZ), look.Floor, 0.6f, 0f);
+        Solid(root, "Floor", new Vector3(midX, bottom - slab / 2f, midZ), new Vector3(sizeX, slab, sizeZ), look.PitDark, 0.6f, 0f);
         float h = top - bottom, cy = (top + bottom) / 2f;
-        Solid(root, "Wall", new Vector3(maxX + 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Dark, 0.4f, 0.2f);
-        Solid(root, "Wall", new Vector3(minX - 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Dark, 0.4f, 0.2f);
-        Solid(root, "Wall", new Vector3(midX, cy, maxZ + 0.1f), new Vector3(sizeX, h, 0.2f), look.Dark, 0.4f, 0.2f);
-        Solid(root, "Wall", new Vector3(midX, cy, minZ - 0.1f), new Vector3(sizeX, h, 0.2f), look.Dark, 0.4f, 0.2f);
+        Solid(root, "Wall", new Vector3(maxX + 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Wall, 0.4f, 0.2f);
+        Solid(root, "Wall", new Vector3(minX - 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Wall, 0.4f, 0.2f);
+        Solid(root, "Wall", new Vector3(midX, cy, maxZ + 0.1f), new Vector3(sizeX, h, 0.2f), look.Wall, 0.4f, 0.2f);
+        Solid(root, "Wall", new Vector3(midX, cy, minZ - 0.1f), new Vector3(sizeX, h, 0.2f), look.Wall, 0.4f, 0.2f);
+
+        // Carpet beside the lanes at the approach's height, where the stands and the returns are; a
+        // flying pin that leaves the lanes drops through it to the catch floor below.
+        const float laneSideRight = 0.94f, laneSideLeft = -2.82f;
+        Visual(root, "Carpet_R", Mesh.Plane(maxX - laneSideRight, sizeZ), look.Floor,
+            new Vector3((maxX + laneSideRight) / 2f, -0.01f, midZ));
+        Visual(root, "Carpet_L", Mesh.Plane(laneSideLeft - minX, sizeZ), look.Floor,
+            new Vector3((minX + laneSideLeft) / 2f, -0.01f, midZ));
+        // The carpet behind the approaches, and a low ceiling so the hall reads as a room.
+        Visual(root, "Ceiling", Mesh.Box(new Vector3(sizeX, 0.1f, sizeZ)), look.Ceiling, new Vector3(midX, 4.2f, midZ));
+    }
+
+    /// <summary>Lamps over the lanes: a point light above each approach and each deck, each with a glowing fitting.</summary>
+    private static void BuildLamps(GameObject root, ArenaLook look)
+    {
+        var lamps = new GameObject(root.Runtime, "Lamps");
+        lamps.Transform.SetParent(root.Transform, false);
+        foreach (float x in (ReadOnlySpan<float>)[rightLaneX, leftLaneX])
+        {
+            foreach (var (z, intensity, range) in (ReadOnlySpan<(float, float, float)>)[(4f, 0.9f, 9f), (12f, 0.7f, 9f), (headPinZ, 1.2f, 6f)])
+            {
+                var lamp = Visual(lamps, "Lamp", Mesh.Box(new Vector3(0.9f, 0.04f, 0.3f)), look.Lamp, new Vector3(x, 4.1f, z));
+                var light = lamp.AddComponent<Light>();
+                light.Type = LightType.Point;
+                light.Color = new Color(1f, 0.96f, 0.88f);
+                light.Intensity = intensity;
+                light.Range = range;
+            }
+        }
+    }
+
+    /// <summary>The masking panel over both decks, hiding the pinsetters; it hangs high enough to leave the boards in view.</summary>
+    private static void BuildMasking(GameObject root, ArenaLook look)
+    {
+        const float bottomY = 1.0f, topY = 1.9f;
+        float left = leftLaneX - 0.94f, right = rightLaneX + 0.94f;
+        Visual(root, "Masking", Mesh.Box(new Vector3(right - left, topY - bottomY, 0.05f)), look.Masking,
+            new Vector3((left + right) / 2f, (bottomY + topY) / 2f, headPinZ - 0.75f));
     }
 
     // ---- One lane: approach, lane, gutters, capping, kickbacks, pit, net, void-throw volumes, deck and pinsetter ----
@@ -151,7 +213,10 @@ public static partial class PlayGameScene
         // The approach in front of the foul line, as wide as lane, gutters and capping.
         const float approachStartZ = -1.5f, half = 0.94f;
         Solid(lane, "Approach", new Vector3(x, -slab / 2f, (approachStartZ + foulLineZ) / 2f),
-            new Vector3(2f * half, slab, foulLineZ - approachStartZ), look.Wood, 0.5f, 0f);
+            new Vector3(2f * half, slab, foulLineZ - approachStartZ), look.Approach, 0.5f, 0f);
+        // The foul line across lane and gutters, a stripe on the boards.
+        Visual(lane, "FoulLine", Mesh.Box(new Vector3(laneWidth + 2f * gutterWidth, 0.002f, 0.02f)), look.FoulLine,
+            new Vector3(x, 0.001f, foulLineZ + 0.01f));
 
         // The lane from the foul line to the end of the deck: oiled in front, dry under the pins.
         var floor = new GameObject(runtime, "Out_floor");
@@ -172,13 +237,17 @@ public static partial class PlayGameScene
         foreach (float side in new[] { -1f, 1f })
         {
             float gx = x + side * (laneHalf + gutterWidth / 2f);
-            Solid(lane, "Gutter", new Vector3(gx, gutterTopY - slab / 2f, midZ), new Vector3(gutterWidth, slab, laneLength), look.Gutter, 0.3f, 0f);
+            var gutter = Solid(lane, "Gutter", new Vector3(gx, gutterTopY - slab / 2f, midZ), new Vector3(gutterWidth, slab, laneLength), look.Gutter, 0.3f, 0f);
+            // Drawn as a rounded trough whose bottom meets the gutter floor a ball rolls on.
+            gutter.GetComponent<MeshRenderer>()!.Enabled = false;
+            var trough = Visual(gutter, "Trough", ArenaLooks.GutterMesh, look.Gutter, new Vector3(gx, gutterTopY + 0.053f, midZ));
+            trough.Transform.LocalScale = new Vector3(1f, 1f, laneLength);
 
             // Capping beside the gutter up to the deck, then the kickback wall along deck and pit.
             const float cappingWidth = 0.17f, cappingTopY = 0.05f;
             float cx = x + side * (gutterOuter + cappingWidth / 2f);
             Solid(lane, "Capping", new Vector3(cx, (cappingTopY + gutterTopY - slab) / 2f, (foulLineZ + deckStartZ) / 2f),
-                new Vector3(cappingWidth, cappingTopY - gutterTopY + slab, deckStartZ - foulLineZ), look.Dark, 0.3f, 0f);
+                new Vector3(cappingWidth, cappingTopY - gutterTopY + slab, deckStartZ - foulLineZ), look.Capping, 0.3f, 0f);
             const float kickbackBottom = -0.4f, kickbackTop = 0.9f, kickbackThickness = 0.1f;
             float kx = x + side * (gutterOuter + kickbackThickness / 2f);
             Solid(lane, "Kickback", new Vector3(kx, (kickbackBottom + kickbackTop) / 2f, (deckStartZ + netZ) / 2f),
@@ -198,10 +267,10 @@ public static partial class PlayGameScene
         // The pit behind the deck, and the curtain at its back: pins hide there, the ball's roll ends.
         float pitWidth = 2f * gutterOuter;
         Solid(lane, "Pit", new Vector3(x, pitFloorTopY - slab / 2f, (deckEndZ + netZ) / 2f), new Vector3(pitWidth, slab, netZ - deckEndZ),
-            look.Dark, pitFriction, 0f);
+            look.PitDark, pitFriction, 0f);
         // The deck's back face, down to the pit floor.
         Solid(lane, "Pit", new Vector3(x, (pitFloorTopY - slab) / 2f, deckEndZ - 0.05f), new Vector3(laneWidth + 2f * gutterWidth, -pitFloorTopY - slab, 0.1f),
-            look.Dark, pitFriction, 0f);
+            look.PitDark, pitFriction, 0f);
         var net = Solid(lane, "Net", new Vector3(x, 0.5f, netZ), new Vector3(pitWidth, 1.6f, 0.06f), look.Net, 0.8f, 0f);
         net.Tag = "net";
 
@@ -252,6 +321,10 @@ public static partial class PlayGameScene
         bar.Transform.SetParent(o.Transform, false);
         bar.Transform.LocalPosition = sweepRaised;
         Render(bar, Mesh.Box(new Vector3(2f * gutterOuter, 0.1f, 0.04f)), look.Sweep);
+        // The rake's arms up into the masking, so the bar reads as part of a machine.
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            Visual(bar, "Arm", Mesh.Box(new Vector3(0.03f, 0.8f, 0.03f)), look.Metal, Vector3.Zero).Transform.LocalPosition =
+                new Vector3(side * (gutterOuter - 0.05f), 0.45f, 0f);
         bar.SetActive(false);
         o.AddComponent<Animator>().Controller = SweepAnimator();
         return setter;
@@ -320,27 +393,38 @@ public static partial class PlayGameScene
         var stopSize = new Vector3(2f * innerHalf, railTop - railBottom, 0.04f);
         Solid(o, "ReturnStop", new Vector3(x, (railBottom + railTop) / 2f, returnEndZ + 0.02f), stopSize, look.Metal, 0.3f, 0f);
         Solid(o, "ReturnStop", new Vector3(x, (railBottom + railTop) / 2f, backZ - 0.02f), stopSize, look.Metal, 0.3f, 0f);
+
+        // The hood the balls come up under, and the cabinet below the trough down to the carpet.
+        Visual(o, "Hood", Mesh.Box(new Vector3(2f * innerHalf + 0.1f, 0.06f, 0.45f)), look.Hood, new Vector3(x, railTop + 0.12f, backZ + 0.2f));
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            Visual(o, "HoodSide", Mesh.Box(new Vector3(0.03f, 0.2f, 0.45f)), look.Hood,
+                new Vector3(x + side * (innerHalf + 0.05f), railTop + 0.04f, backZ + 0.2f));
+        Visual(o, "Cabinet", Mesh.Box(new Vector3(2f * innerHalf + 0.06f, railBottom, length)), look.Hood, new Vector3(x, railBottom / 2f, midZ));
     }
 
     // ---- Score boards ----
 
+    private const float boardUnitsPerPixel = 0.004f;
+
     private static GameObject BuildSingleBoard(GameRuntime runtime, Arena arena)
     {
-        var board = Board(runtime, "Board_Single", new Vector3(rightLaneX, 2.7f, deckEndZ + 0.6f), new Vector2(1000, 200));
-        Sheet(board, 0f, 0f, arena.textEachRoundScore, arena.textTotalRoundScore);
+        var board = Board(runtime, "Board_Single", new Vector3(rightLaneX, 2.7f, deckEndZ + 0.6f), new Vector2(1040, 240));
+        Sheet(board, 20f, 20f, arena.textEachRoundScore_Before, arena.textTotalRoundScore);
         return board;
     }
 
+    /// <summary>Two sheets over both lanes: the master's (left lane) above the other player's, each with its player's name.</summary>
     private static GameObject BuildMultiBoard(GameRuntime runtime, Arena arena)
     {
-        var board = Board(runtime, "Board_Multi", new Vector3((rightLaneX + leftLaneX) / 2f, 2.9f, deckEndZ + 0.6f), new Vector2(1100, 400));
-        BoardText(board, "LaneL", "L", 60, new Vector2(50, 300), new Vector2(100, 200));
-        BoardText(board, "LaneR", "R", 60, new Vector2(50, 100), new Vector2(100, 200));
-        Sheet(board, 100f, 200f, arena.textEachRoundScoreL, arena.textTotalRoundScoreL);
-        Sheet(board, 100f, 0f, arena.textEachRoundScoreR, arena.textTotalRoundScoreR);
+        var board = Board(runtime, "Board_Multi", new Vector3((rightLaneX + leftLaneX) / 2f, 2.9f, deckEndZ + 0.6f), new Vector2(1340, 440));
+        arena.text_P1 = NameBox(board, "Name_P1", new Vector2(20f, 230f));
+        arena.text_P2 = NameBox(board, "Name_P2", new Vector2(20f, 20f));
+        Sheet(board, 320f, 230f, arena.textEachRoundScoreL_Before, arena.textTotalRoundScoreL);
+        Sheet(board, 320f, 20f, arena.textEachRoundScoreR_Before, arena.textTotalRoundScoreR);
         return board;
     }
 
+    /// <summary>A board: a world panel facing the bowlers, framed by a dark cabinet behind it.</summary>
     private static GameObject Board(GameRuntime runtime, string name, Vector3 position, Vector2 size)
     {
         var board = new GameObject(runtime, name);
@@ -348,40 +432,210 @@ public static partial class PlayGameScene
         var canvas = board.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.ReferenceResolution = size;
-        canvas.WorldUnitsPerPixel = 0.004f;
+        canvas.WorldUnitsPerPixel = boardUnitsPerPixel;
         var background = board.AddComponent<Image>();
-        background.Color = new Color(0.04f, 0.05f, 0.1f, 0.9f);
+        background.Color = new Color(0.04f, 0.05f, 0.1f, 0.95f);
+
+        // The cabinet a hand's width behind the panel, a little larger than it; it has no collider.
+        var metres = size * boardUnitsPerPixel;
+        var cabinet = new GameObject(runtime, "Cabinet");
+        cabinet.Transform.SetParent(board.Transform, false);
+        cabinet.Transform.LocalPosition = new Vector3(0f, 0f, 0.06f);
+        Render(cabinet, Mesh.Box(new Vector3(metres.X + 0.12f, metres.Y + 0.12f, 0.1f)), ArenaLooks.BoardFrame());
         return board;
     }
 
-    /// <summary>One ten-frame sheet 1000 by 200 canvas units from (x, y): roll boxes above, running totals below.</summary>
-    private static void Sheet(GameObject board, float x, float y, Text?[,] each, Text?[] totals)
+    private static Text NameBox(GameObject board, string name, Vector2 at)
     {
+        var box = UiBox(board, name + "Box", at, new Vector2(280f, 190f), new Color(0.1f, 0.16f, 0.3f));
+        var text = BoardText(box, name, "", 40, new Vector2(140f, 95f), new Vector2(270f, 180f));
+        text.WordWrap = true;
+        return text;
+    }
+
+    /// <summary>
+    /// One ten-frame sheet 1000 by 200 canvas units from (x, y): per frame a box with its number on top,
+    /// the roll marks in small boxes below the number and the running total underneath. The mark cells
+    /// are handed out in reading order (frame 1 rolls 1 and 2, ..., frame 10 rolls 1 to 3).
+    /// </summary>
+    private static void Sheet(GameObject board, float x, float y, Text?[] readingOrder, Text?[] totals)
+    {
+        var markBox = new Color(0.16f, 0.2f, 0.34f);
         for (int i = 0; i < 10; i++)
         {
             float left = x + 100f * i;
-            var frame = new GameObject(board.Runtime, $"Frame{i + 1}");
-            frame.Transform.SetParent(board.Transform, false);
-            frame.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(left + 50f, y + 100f), new Vector2(96, 196), new Vector2(0.5f, 0.5f));
-            frame.AddComponent<Image>().Color = new Color(0.12f, 0.14f, 0.22f);
+            var frame = UiBox(board, $"Frame{i + 1}", new Vector2(left + 2f, y), new Vector2(96f, 200f), new Color(0.09f, 0.11f, 0.2f));
+            var number = BoardText(frame, "Number", (i + 1).ToString(), 26, new Vector2(48f, 185f), new Vector2(96f, 30f));
+            number.Color = new Color(0.6f, 0.7f, 0.9f);
             int boxes = i == 9 ? 3 : 2;
-            float boxWidth = 100f / boxes;
+            float boxWidth = 96f / boxes;
             for (int j = 0; j < boxes; j++)
-                each[i, j] = BoardText(board, $"Roll{i + 1}_{j + 1}", "", 44, new Vector2(left + boxWidth * (j + 0.5f), y + 150f), new Vector2(boxWidth, 90));
-            totals[i] = BoardText(board, $"Total{i + 1}", "", 52, new Vector2(left + 50f, y + 55f), new Vector2(100, 100));
+            {
+                var cell = UiBox(frame, $"Box{j + 1}", new Vector2(boxWidth * j + 2f, 112f), new Vector2(boxWidth - 4f, 56f), markBox);
+                readingOrder[2 * i + j] = BoardText(cell, $"Roll{i + 1}_{j + 1}", "", 40, new Vector2((boxWidth - 4f) / 2f, 28f), new Vector2(boxWidth - 4f, 56f));
+            }
+            totals[i] = BoardText(frame, $"Total{i + 1}", "", 52, new Vector2(48f, 55f), new Vector2(96f, 100f));
         }
     }
 
-    private static Text BoardText(GameObject board, string name, string content, float size, Vector2 centre, Vector2 box)
+    /// <summary>A filled box at (x, y) from its parent's lower-left corner, in canvas units.</summary>
+    private static GameObject UiBox(GameObject parent, string name, Vector2 at, Vector2 size, Color color)
     {
-        var o = new GameObject(board.Runtime, name);
-        o.Transform.SetParent(board.Transform, false);
+        var o = new GameObject(parent.Runtime, name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.AddComponent<UIRect>().Place(Vector2.Zero, at, size, Vector2.Zero);
+        var image = o.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return o;
+    }
+
+    private static Text BoardText(GameObject parent, string name, string content, float size, Vector2 centre, Vector2 box)
+    {
+        var o = new GameObject(parent.Runtime, name);
+        o.Transform.SetParent(parent.Transform, false);
         o.AddComponent<UIRect>().Place(Vector2.Zero, centre, box, new Vector2(0.5f, 0.5f));
         var text = o.AddComponent<Text>();
         text.Content = content;
         text.FontSize = size;
         text.WordWrap = false;
         return text;
+    }
+
+    /// <summary>
+    /// The local player's lane marker: glowing strips along the approach and a bar at the foul line. Its
+    /// origin is where the director puts it for each lane; the strips sit on the approach from there.
+    /// </summary>
+    private static GameObject BuildLaneDisplay(GameRuntime runtime, ArenaLook look)
+    {
+        var display = new GameObject(runtime, "disPlay");
+        display.Transform.Position = GameManager.disPlayOther;
+        var glow = new Material(new Color(0.3f, 0.85f, 1f, 0.8f), "LaneMarker") { Unlit = true, Transparent = true };
+        // From the display's origin to its lane's centre line and the approach's top.
+        var toLane = new Vector3(rightLaneX - GameManager.disPlayOther.X, 0.182f - GameManager.disPlayOther.Y, 0f);
+        const float approachStartZ = -1.5f;
+        float length = foulLineZ - approachStartZ;
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var strip = new GameObject(runtime, "Strip");
+            strip.Transform.SetParent(display.Transform, false);
+            strip.Transform.LocalPosition = toLane + new Vector3(side * (laneHalf + gutterWidth), 0f, (approachStartZ + foulLineZ) / 2f);
+            Render(strip, Mesh.Box(new Vector3(0.03f, 0.004f, length)), glow);
+        }
+        var bar = new GameObject(runtime, "FoulBar");
+        bar.Transform.SetParent(display.Transform, false);
+        bar.Transform.LocalPosition = toLane + new Vector3(0f, 0f, foulLineZ - 0.05f);
+        Render(bar, Mesh.Box(new Vector3(2f * (laneHalf + gutterWidth), 0.004f, 0.03f)), glow);
+        _ = look;
+        return display;
+    }
+
+    // ---- Stands ----
+
+    /// <summary>The figure templates the stands draw from, registered once per runtime.</summary>
+    private static readonly string[] fanTemplates = ["Fan0", "Fan1", "Fan2", "Fan3", "Fan4"];
+
+    private static void RegisterFanTemplates(GameRuntime runtime)
+    {
+        var meshes = ArenaLooks.FigureMeshes;
+        var plain = ArenaLooks.CrowdMaterials()[0];
+        for (int k = 0; k < fanTemplates.Length; k++)
+        {
+            var mesh = meshes[k];
+            if (runtime.Templates.Contains(fanTemplates[k])) continue;
+            runtime.Templates.Register(fanTemplates[k], o =>
+            {
+                var body = new GameObject(o.Runtime, "Body");
+                body.Transform.SetParent(o.Transform, false);
+                var renderer = body.AddComponent<MeshRenderer>();
+                renderer.Mesh = mesh;
+                renderer.Material = plain;
+                renderer.ReceiveShadows = false;
+                o.AddComponent<CrowdAnimation>().body = body.Transform;
+            });
+        }
+    }
+
+    /// <summary>
+    /// Stands along both side walls (rows of seats rising away from the lanes), a curved stand by the
+    /// right-hand decks, and a standing group behind the right stand that wakes one by one.
+    /// </summary>
+    private static void BuildStands(GameObject root, ArenaLook look)
+    {
+        var runtime = root.Runtime;
+        RegisterFanTemplates(runtime);
+        var mats = ArenaLooks.CrowdMaterials();
+
+        // Right wall: seats along +z, rows stepping toward the wall.
+        Stand(root, "Stand_R", new Vector3(1.35f, 0f, 8f), -90f, mats, look, grid: true);
+        // Left wall, mirrored.
+        Stand(root, "Stand_L", new Vector3(-3.35f, 0f, 8f), 90f, mats, look, grid: true);
+        // A small curved stand near the right-hand decks, its figures turned to its centre.
+        Stand(root, "Stand_Arc", new Vector3(2.45f, 0f, 15.5f), -90f, mats, look, grid: false);
+
+        // A standing group at the back of the right wall that comes to life a figure at a time.
+        var group = new GameObject(runtime, "Crowd_Group");
+        group.Transform.SetParent(root.Transform, false);
+        group.Transform.Position = new Vector3(2.3f, 0f, 11.8f);
+        for (int i = 0; i < 4; i++)
+        {
+            var figure = runtime.Templates.Instantiate(fanTemplates[i == 1 ? 0 : i], group.Transform);
+            figure.Transform.LocalPosition = new Vector3(0f, 0f, i * 0.55f);
+            figure.Transform.LocalRotation = Euler.FromDegrees(0f, -90f - 10f * i, 0f);
+            foreach (var renderer in figure.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) renderer.Material = mats[(i * 4 + 3) % mats.Length];
+            var anim = figure.GetComponent<CrowdAnimation>()!;
+            anim.defaultClip = i % CrowdAnimation.standardClips.Length;
+            anim.playAutomatically = true;
+            anim.Enabled = false;
+        }
+        group.AddComponent<CrowdsActiveCtrl>();
+    }
+
+    private static void Stand(GameObject root, string name, Vector3 position, float yawDegrees, Material[] mats, ArenaLook look, bool grid)
+    {
+        var runtime = root.Runtime;
+        var stand = new GameObject(runtime, name);
+        stand.Transform.SetParent(root.Transform, false);
+        stand.Transform.Position = position;
+        stand.Transform.Rotation = Euler.FromDegrees(0f, yawDegrees, 0f);
+
+        // The stand-in figure a scene editor shows; the spawner hides it when the real crowd is seated.
+        var placeholder = runtime.Templates.Instantiate(fanTemplates[0], stand.Transform);
+        placeholder.Name = "Placeholder";
+        placeholder.GetComponent<CrowdAnimation>()!.Enabled = false;
+
+        var spawner = stand.AddComponent<SpectatorCtrl>();
+        spawner.spectatorPref = fanTemplates;
+        spawner.mats = mats;
+        if (grid)
+        {
+            spawner.angle = 0f;
+            spawner.sizeX = 7.5f;
+            spawner.sizeY = 0.35f;
+            spawner.sizeZ = -0.55f;
+            spawner.peopleX = 12;
+            spawner.peopleZ = 3;
+            spawner.people_probability = 70f;
+            // A step under each raised row, as long as the row.
+            for (int r = 1; r < spawner.peopleZ; r++)
+            {
+                var step = new GameObject(runtime, "Step");
+                step.Transform.SetParent(stand.Transform, false);
+                step.Transform.LocalPosition = new Vector3(0f, spawner.sizeY * r / 2f, spawner.sizeZ * r);
+                Render(step, Mesh.Box(new Vector3(spawner.sizeX + 0.6f, spawner.sizeY * r, 0.55f)), look.Seat);
+            }
+        }
+        else
+        {
+            spawner.angle = 80f;
+            spawner.rotAxis = 1.6f;
+            spawner.sizeY = 0.3f;
+            spawner.sizeZ = -0.45f;
+            spawner.peopleX = 6;
+            spawner.peopleZ = 3;
+            spawner.angle_peopleX_min = 3f;
+            spawner.people_probability = 85f;
+        }
     }
 
     // ---- Pieces ----
@@ -407,8 +661,18 @@ public static partial class PlayGameScene
         renderer.Material = material;
     }
 
+    /// <summary>A child that is only seen: a renderer and no collider, at a world position.</summary>
+    private static GameObject Visual(GameObject parent, string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var o = new GameObject(parent.Runtime, name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.Position = position;
+        Render(o, mesh, material);
+        return o;
+    }
+
     /// <summary>The pin outline closed on the axis at both ends, for the lathe.</summary>
-    private static Vector2[] LatheOutline()
+    internal static Vector2[] PinOutline()
     {
         var outline = new Vector2[pinProfile.Length + 3];
         outline[0] = new Vector2(0f, 0f);

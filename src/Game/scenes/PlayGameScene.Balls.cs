@@ -34,11 +34,28 @@ public static partial class PlayGameScene
     /// <summary>The rig's notice board: 1.5 m ahead of the eyes, a little below them.</summary>
     private static readonly Vector3 noticeBoardLocal = new(0f, 0.62f, 1.5f);
 
+    /// <summary>
+    /// The head looks down a little, degrees: the ball in the hand (a metre and a bit below the eyes, at
+    /// the foul line) then shows in the lower part of the view, where the touch band grabs it, and the
+    /// pins and the boards stay in view at the top.
+    /// </summary>
+    private const float headPitchDegrees = 22f;
+
+    /// <summary>Where the controller is held in the rig: low and to the right of the eyes.</summary>
+    private static readonly Vector3 controllerLocal = new(0.22f, 0.38f, 0.35f);
+
     internal static void RegisterBallTemplates(GameRuntime runtime)
     {
         var plainLook = new Material(new Color(0.12f, 0.2f, 0.55f), "BallBlue");
-        var fireLook = new Material(new Color(0.9f, 0.32f, 0.05f), "FireBall") { Emission = new Color(0.8f, 0.25f, 0.02f) };
-        runtime.Templates.Register("Ball", o => BuildBall(o, plainLook, fire: false));
+        ArenaLooks.DressBall(plainLook);
+        var fireLook = ArenaLooks.FireBall();
+        // Plain balls take the supply's looks in turn, so a return holds balls of several colours.
+        int next = 0;
+        runtime.Templates.Register("Ball", o =>
+        {
+            var looks = BallManager.Instance is { IsDestroyed: false } supply ? supply.material_Ball : [];
+            BuildBall(o, looks.Length > 0 ? looks[next++ % looks.Length] : plainLook, fire: false);
+        });
         runtime.Templates.Register("FireBall", o => BuildBall(o, fireLook, fire: true));
         runtime.Templates.Register("Player_ST", BuildSoloRig);
     }
@@ -61,8 +78,19 @@ public static partial class PlayGameScene
         ball.clip_BallTouch = sounds.BallTouch;
         ball.clip_PinTouch = sounds.PinTouch;
         var renderer = o.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Sphere(ballRadius);
+        renderer.Mesh = Mesh.Sphere(ballRadius, 32, 20);
         renderer.Material = look;
+        if (fire)
+        {
+            // The fire ball lights what is around it.
+            var glow = new GameObject(runtime, "Glow");
+            glow.Transform.SetParent(o.Transform, false);
+            var light = glow.AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Color = new Color(1f, 0.5f, 0.12f);
+            light.Intensity = 0.9f;
+            light.Range = 1.6f;
+        }
 
         // The trail while the ball runs; a fire ball trails flames.
         var trail = new GameObject(runtime, fire ? "Flames" : "Trail");
@@ -100,6 +128,7 @@ public static partial class PlayGameScene
         player.pv = root.GetComponent<NetworkView>();
 
         var head = Child(root, "Head", headLocal);
+        head.Transform.LocalRotation = Euler.FromDegrees(headPitchDegrees, 0f, 0f);
         var camera = head.AddComponent<Camera>();
         camera.Tag = Camera.MainCameraTag;
         camera.Enabled = false; // the director turns it on
@@ -115,13 +144,36 @@ public static partial class PlayGameScene
         player.trans_ThrowPos = throwPos.Transform;
         player.Hand_Base = Child(throwPos, "Hand_Base", Vector3.Zero);
         player.Hand_Grap = Child(throwPos, "Hand_Grap", Vector3.Zero);
+        var skin = ArenaLooks.Hand();
+        OpenHand(player.Hand_Base, skin);
+        Fist(player.Hand_Grap, skin);
         player.Hand_Grap.SetActive(false);
+
+        // The controller: the pointer's ray leaves from it and ends in the dot where it meets the arena or a panel.
+        var controller = Child(root, "Controller0", controllerLocal);
+        var model = Child(controller, "Model", Vector3.Zero);
+        Look(model, Mesh.Capsule(0.018f, 0.12f, 8), new Material(new Color(0.15f, 0.15f, 0.18f), "Controller")).Transform.LocalRotation =
+            Euler.FromDegrees(90f, 0f, 0f);
+        var rayMaterial = ArenaLooks.Ray();
+        var rayObject = Child(controller, "ray_alpha", Vector3.Zero);
+        Look(rayObject, Mesh.Box(), rayMaterial).Transform.LocalScale = new Vector3(0.004f, 0.004f, 1f);
+        var dot = Child(controller, "dot", Vector3.Zero);
+        Look(dot, Mesh.Sphere(0.5f, 12, 8), ArenaLooks.Pointer());
+        var pointer = controller.AddComponent<ControllerRay>();
+        pointer.headCamera = camera;
+        pointer.dot = dot.Transform;
+        pointer.ray = rayObject.Transform;
+        player.ob_Controller = controller;
+        player.ob_Dot = dot;
+        player.ray = rayObject;
+        player.Model = model;
 
         // The look panel is a root-level child of the rig: the director finds it by name.
         var look = Child(root, "Look Info", noticeBoardLocal + new Vector3(0f, 0.25f, 0f));
         WorldCanvas(look, new Vector2(600, 120));
         var lookText = Notice(look, "Text", "", 40, Vector2.Zero);
         player.lookInfo = look;
+        BuildLed(look);
 
         var board = Child(root, "Canvas", noticeBoardLocal);
         WorldCanvas(board, new Vector2(800, 300));
@@ -150,6 +202,54 @@ public static partial class PlayGameScene
         // In the columns of the player's text table.
         player.text_Local = [disconnectTitle, disconnectBody, callBody, missTitle, missBody, lookText, serialTitle, serialBody];
         look.SetActive(false);
+    }
+
+    /// <summary>The turn timer's three digits at the right of the look panel; the hundreds start dark, the rest at 0.</summary>
+    private static LedCtrl BuildLed(GameObject look)
+    {
+        var display = Child(look, "LED", Vector3.Zero);
+        display.AddComponent<UIRect>().Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(132f, 84f));
+        display.AddComponent<Image>().Color = new Color(0.02f, 0.01f, 0.01f);
+        var led = display.AddComponent<LedCtrl>();
+        var digits = ArenaLooks.LedDigits;
+        for (int i = 0; i < 10; i++) led.spriteNum[i] = digits[i];
+        for (int place = 0; place < 3; place++)
+        {
+            var digit = Child(display, $"Digit{place}", Vector3.Zero);
+            digit.AddComponent<UIRect>().Place(new Vector2(0f, 0.5f), new Vector2(6f + 42f * place, 0f), new Vector2(36f, 64f), new Vector2(0f, 0.5f));
+            var image = digit.AddComponent<Image>();
+            image.Sprite = place == 0 ? ArenaLooks.LedDark : digits[0];
+            image.RaycastTarget = false;
+            led.imageNum[place] = image;
+        }
+        return led;
+    }
+
+    /// <summary>An open right hand behind the ball: palm, four fingers and a thumb.</summary>
+    private static void OpenHand(GameObject hand, Material skin)
+    {
+        var palm = Look(Child(hand, "Palm", new Vector3(0.02f, 0.07f, -0.1f)), Mesh.Box(new Vector3(0.085f, 0.025f, 0.095f)), skin);
+        palm.Transform.LocalRotation = Euler.FromDegrees(-25f, 0f, 0f);
+        for (int f = 0; f < 4; f++)
+            Look(Child(palm, "Finger", new Vector3(-0.03f + f * 0.02f, 0f, 0.075f - MathF.Abs(f - 1.5f) * 0.008f)),
+                Mesh.Capsule(0.0085f, 0.075f, 6), skin).Transform.LocalRotation = Euler.FromDegrees(90f, 0f, 0f);
+        Look(Child(palm, "Thumb", new Vector3(-0.055f, 0f, 0.01f)), Mesh.Capsule(0.01f, 0.06f, 6), skin).Transform.LocalRotation =
+            Euler.FromDegrees(90f, -40f, 0f);
+    }
+
+    /// <summary>The hand closed round the ball's top.</summary>
+    private static void Fist(GameObject hand, Material skin)
+    {
+        Look(Child(hand, "Fist", new Vector3(0.01f, 0.1f, -0.06f)), Mesh.Sphere(0.05f, 10, 8), skin).Transform.LocalScale = new Vector3(1.1f, 0.8f, 1.2f);
+    }
+
+    private static GameObject Look(GameObject o, Mesh mesh, Material material)
+    {
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+        renderer.CastShadows = false;
+        return o;
     }
 
     private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
@@ -204,7 +304,100 @@ public static partial class PlayGameScene
             new Material(new Color(0.1f, 0.1f, 0.1f), "BallBlack"),
             new Material(new Color(0.85f, 0.6f, 0.1f), "BallAmber"),
         ];
+        foreach (var look in supply.material_Ball) ArenaLooks.DressBall(look);
 
         new GameObject(runtime, "PhysicsManager").AddComponent<PhysicsManager>();
+    }
+}
+
+/// <summary>
+/// The controller's pointer: each frame the head camera's ray through the mouse cursor is cast into the
+/// arena and against the world panels; the dot sits where it first meets something and the ray runs
+/// from the hand to it.
+/// </summary>
+public sealed class ControllerRay : Behaviour
+{
+    /// <summary>How far the pointer reaches, metres.</summary>
+    public const float reachMetres = 40f;
+
+    /// <summary>Apparent size of the dot: its diameter per metre of distance from the eye.</summary>
+    public const float dotScalePerMetre = 0.008f;
+
+    public Camera? headCamera;
+    public Transform? dot, ray;
+
+    /// <summary>Where the pointer met something this frame, and whether it met anything.</summary>
+    public Vector3 HitPoint { get; private set; }
+    public bool HasHit { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        // Only the eye needs the pointer: with nothing drawing the arena there is nothing to aim at.
+        if (!headCamera.IsAlive() || Runtime.Renderer is NullRenderBackend) return;
+        var cast = headCamera!.ScreenPointToRay(Input.PointerPosition);
+        float best = reachMetres;
+        HasHit = false;
+        if (Runtime.Physics.Raycast(cast.Origin, cast.Direction, reachMetres, out var hit) && hit.Distance < best)
+        {
+            best = hit.Distance;
+            HasHit = true;
+        }
+        var canvases = RenderWorld.For(Runtime).Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.IsRootCanvas || !ShowsSomething(canvas.Transform)) continue;
+            if (HitsPanel(canvas, cast, out float distance) && distance < best)
+            {
+                best = distance;
+                HasHit = true;
+            }
+        }
+        var end = cast.GetPoint(best);
+        HitPoint = end;
+
+        var hand = Transform.Position;
+        var toEnd = end - hand;
+        float length = toEnd.Length();
+        if (length > 1e-4f) Transform.Rotation = Euler.LookRotation(toEnd / length, Euler.WorldUp);
+        if (dot.IsAlive())
+        {
+            dot!.Position = end;
+            dot.LocalScale = new Vector3(dotScalePerMetre * best);
+            dot.GameObject.SetActive(HasHit);
+        }
+        if (ray.IsAlive())
+        {
+            // A unit box along z, stretched from the hand to the dot.
+            ray!.LocalPosition = new Vector3(0f, 0f, length / 2f);
+            ray.LocalRotation = Quaternion.Identity;
+            ray.LocalScale = new Vector3(ray.LocalScale.X, ray.LocalScale.Y, length);
+        }
+    }
+
+    /// <summary>The ray meets the panel's plane within its rectangle, in front of the eye.</summary>
+    private static bool HitsPanel(Canvas canvas, Ray cast, out float distance)
+    {
+        distance = 0f;
+        var t = canvas.Transform;
+        var normal = t.Forward;
+        float facing = Vector3.Dot(cast.Direction, normal);
+        if (MathF.Abs(facing) < 1e-6f) return false;
+        distance = Vector3.Dot(t.Position - cast.Origin, normal) / facing;
+        if (distance <= 0f || canvas.WorldUnitsPerPixel <= 0f) return false;
+        var local = t.InverseTransformPoint(cast.GetPoint(distance));
+        var half = canvas.Size * (0.5f * canvas.WorldUnitsPerPixel);
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y;
+    }
+
+    /// <summary>A panel counts only when something on it is drawn; empty holders of hidden notices do not stop the ray.</summary>
+    private static bool ShowsSomething(Transform t)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return false;
+        var graphic = t.GameObject.GetComponent<Graphic>();
+        if (graphic != null && graphic.IsActiveAndEnabled) return true;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (ShowsSomething(t.GetChild(i))) return true;
+        return false;
     }
 }

@@ -161,6 +161,190 @@ public static partial class PlayGameScene
         sound.clip_BallCreate = clips.BallCreate;
         sound.clip_Error = clips.Error;
 
-        new GameObject(runtime, "EffectManager").AddComponent<EffectManager>();
+        BuildEffects(runtime);
+    }
+
+    // ---- Lane effects ----
+
+    /// <summary>Where the pin-count display hangs over a lane: in front of the masking, seen from the end of the view's travel.</summary>
+    private static readonly Vector3 comboOffset = new(0f, 1.35f, headPinZ - 2.6f);
+
+    /// <summary>The effects manager with each lane's pin-count display, particle object, explosion and pin-hit effects.</summary>
+    private static EffectManager BuildEffects(GameRuntime runtime)
+    {
+        var o = new GameObject(runtime, "EffectManager");
+        var effects = o.AddComponent<EffectManager>();
+        effects.spriteNum = ArenaLooks.ComboSprites;
+        var bonus = BonusAnimator("Up", "Bonus");
+        var banner = BonusAnimator("UpB", "String");
+
+        var right = LaneEffects(o, "Effects_R", rightLaneX, bonus, banner);
+        effects.imageNum_R = right.Digits;
+        effects.imageString_R = right.Picture;
+        effects.anim_Bonus_R = right.BonusAnim;
+        effects.anim_String_R = right.StringAnim;
+        effects.go_Particle_R = right.Particle;
+        effects.particle_Explosion_R = right.Explosion;
+        effects.particle_Goal_R = right.Goal;
+
+        var left = LaneEffects(o, "Effects_L", leftLaneX, bonus, banner);
+        effects.imageNum_L = left.Digits;
+        effects.imageString_L = left.Picture;
+        effects.anim_Bonus_L = left.BonusAnim;
+        effects.anim_String_L = left.StringAnim;
+        effects.go_Particle_L = left.Particle;
+        effects.particle_Explosion_L = left.Explosion;
+        effects.particle_Goal_L = left.Goal;
+        return effects;
+    }
+
+    private sealed record LaneFx(Image[] Digits, Image Picture, Animator BonusAnim, Animator StringAnim,
+        GameObject Particle, ParticleSystem Explosion, ParticleSystem[] Goal);
+
+    private static LaneFx LaneEffects(GameObject manager, string name, float x, AnimatorController bonus, AnimatorController banner)
+    {
+        var runtime = manager.Runtime;
+        var lane = new GameObject(runtime, name);
+        lane.Transform.SetParent(manager.Transform, false);
+
+        // The display: a world panel with the digits in one group and the picture in another, each group animated.
+        var panel = new GameObject(runtime, "Combo");
+        panel.Transform.SetParent(lane.Transform, false);
+        panel.Transform.Position = new Vector3(x, 0f, 0f) + comboOffset;
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.ReferenceResolution = new Vector2(420, 140);
+        canvas.WorldUnitsPerPixel = 0.003f;
+
+        var digitsGroup = Group(panel, "Bonus");
+        var digits = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var digit = new GameObject(runtime, $"Num{i}");
+            digit.Transform.SetParent(digitsGroup.Transform, false);
+            digit.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(-90f + 90f * i, 0f), new Vector2(84f, 126f));
+            digits[i] = Picture(digit);
+        }
+        var stringGroup = Group(panel, "String");
+        var pictureObject = new GameObject(runtime, "Picture");
+        pictureObject.Transform.SetParent(stringGroup.Transform, false);
+        pictureObject.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 105f));
+        var picture = Picture(pictureObject);
+        var bonusAnim = digitsGroup.AddComponent<Animator>();
+        bonusAnim.Controller = bonus;
+        var stringAnim = stringGroup.AddComponent<Animator>();
+        stringAnim.Controller = banner;
+
+        var deck = new Vector3(x, 0.2f, headPinZ + 0.4f);
+
+        // Sparkles over the deck while a plain ball runs among the pins.
+        var sparkle = new GameObject(runtime, "Particle");
+        sparkle.Transform.SetParent(lane.Transform, false);
+        sparkle.Transform.Position = deck;
+        sparkle.Transform.Rotation = Euler.FromDegrees(-90f, 0f, 0f);
+        var sparkles = sparkle.AddComponent<ParticleSystem>();
+        sparkles.Shape = ParticleShape.Cone;
+        sparkles.ConeAngle = 35f;
+        sparkles.ShapeRadius = 0.4f;
+        sparkles.EmissionRate = 60f;
+        sparkles.StartLifetime = new FloatRange(0.4f, 0.9f);
+        sparkles.StartSpeed = new FloatRange(0.8f, 2f);
+        sparkles.StartSize = new FloatRange(0.02f, 0.05f);
+        sparkles.StartColor = new Color(0.7f, 0.9f, 1f);
+        sparkles.GravityModifier = 0.4f;
+        sparkles.MaxParticles = 120;
+        sparkle.SetActive(false);
+
+        // The fire ball's blast: one burst of embers and flame.
+        var blast = new GameObject(runtime, "Explosion");
+        blast.Transform.SetParent(lane.Transform, false);
+        blast.Transform.Position = deck;
+        var explosion = blast.AddComponent<ParticleSystem>();
+        explosion.PlayOnAwake = false;
+        explosion.Looping = false;
+        explosion.Duration = 1.2f;
+        explosion.EmissionRate = 0f;
+        explosion.Bursts.Add(new ParticleBurst(0f, 220));
+        explosion.Bursts.Add(new ParticleBurst(0.12f, 80));
+        explosion.Shape = ParticleShape.Sphere;
+        explosion.ShapeRadius = 0.3f;
+        explosion.StartLifetime = new FloatRange(0.5f, 1.3f);
+        explosion.StartSpeed = new FloatRange(2f, 7f);
+        explosion.StartSize = new FloatRange(0.05f, 0.16f);
+        explosion.StartColor = new Color(1f, 0.55f, 0.1f);
+        explosion.GravityModifier = 0.3f;
+        explosion.MaxParticles = 320;
+
+        // Pin-hit effects, played by index: chips of wood flying, then a gold shower.
+        var goal = new[]
+        {
+            GoalBurst(lane, "Goal0", deck, 70, new Color(1f, 0.95f, 0.8f), new FloatRange(1.5f, 4f)),
+            GoalBurst(lane, "Goal1", deck + new Vector3(0f, 0.8f, 0f), 120, new Color(1f, 0.8f, 0.2f), new FloatRange(0.5f, 2.5f)),
+        };
+        return new LaneFx(digits, picture, bonusAnim, stringAnim, sparkle, explosion, goal);
+    }
+
+    private static GameObject Group(GameObject panel, string name)
+    {
+        var group = new GameObject(panel.Runtime, name);
+        group.Transform.SetParent(panel.Transform, false);
+        group.AddComponent<UIRect>().Stretch();
+        group.AddComponent<CanvasGroup>().Alpha = 0f;
+        return group;
+    }
+
+    private static Image Picture(GameObject o)
+    {
+        var image = o.AddComponent<Image>();
+        image.Sprite = ArenaLooks.ComboSprites[EffectManager.Blank];
+        image.PreserveProportions = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static ParticleSystem GoalBurst(GameObject lane, string name, Vector3 at, int count, Color color, FloatRange speed)
+    {
+        var o = new GameObject(lane.Runtime, name);
+        o.Transform.SetParent(lane.Transform, false);
+        o.Transform.Position = at;
+        o.Transform.Rotation = Euler.FromDegrees(-90f, 0f, 0f);
+        var burst = o.AddComponent<ParticleSystem>();
+        burst.PlayOnAwake = false;
+        burst.Looping = false;
+        burst.Duration = 0.8f;
+        burst.EmissionRate = 0f;
+        burst.Bursts.Add(new ParticleBurst(0f, count));
+        burst.Shape = ParticleShape.Cone;
+        burst.ConeAngle = 60f;
+        burst.ShapeRadius = 0.3f;
+        burst.StartLifetime = new FloatRange(0.4f, 1f);
+        burst.StartSpeed = speed;
+        burst.StartSize = new FloatRange(0.015f, 0.04f);
+        burst.StartColor = color;
+        burst.GravityModifier = 1f;
+        burst.MaxParticles = count;
+        // Inactive until the first hit, which switches it on.
+        o.SetActive(false);
+        return burst;
+    }
+
+    /// <summary>
+    /// The pin count's pop: on the trigger the group grows past its size, settles, holds and fades. The
+    /// group path "" is the animator's own object.
+    /// </summary>
+    private static AnimatorController BonusAnimator(string trigger, string stateName)
+    {
+        var up = new AnimationTimeline(2.2f)
+            .Alpha("", 0f, 0f).Alpha("", 0.12f, 1f).Alpha("", 1.7f, 1f).Alpha("", 2.2f, 0f)
+            .LocalScale("", 0f, new Vector3(0.3f, 0.3f, 1f))
+            .LocalScale("", 0.15f, new Vector3(1.25f, 1.25f, 1f))
+            .LocalScale("", 0.3f, Vector3.One)
+            .LocalScale("", 2.2f, new Vector3(1.1f, 1.1f, 1f));
+        var c = new AnimatorController();
+        c.AddState("Idle");
+        c.AddState(stateName, up);
+        c.AddAnyStateTransition(stateName, trigger: trigger).CanTransitionToSelf = true;
+        c.AddTransition(stateName, "Idle", exitTime: 1f);
+        return c;
     }
 }
