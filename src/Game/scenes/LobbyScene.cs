@@ -30,6 +30,7 @@ public static partial class LobbyScene
         BuildRecentrePrompt(runtime);
 
         SoundManager_Lobby.AddTo(new GameObject(runtime, "SoundManager_Lobby"));
+        PlayGameScene.AddMusic(runtime, GameSounds.For(runtime));
         new GameObject(runtime, "LobbyRoomManager").AddComponent<LobbyRoomManager>();
 
         var network = RealtimeNetworkManager.GetInstance;

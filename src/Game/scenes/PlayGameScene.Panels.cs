@@ -142,13 +142,28 @@ public static partial class PlayGameScene
         return button;
     }
 
+    /// <summary>The background track, looping on the music channel.</summary>
+    internal static void AddMusic(GameRuntime runtime, GameSounds clips)
+    {
+        var music = new GameObject(runtime, "Music").AddComponent<AudioSource>();
+        music.Clip = clips.Music;
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.OutputGroup = AudioMixerCtrl.GroupFor(runtime, 1);
+        music.PlayOnAwake = true;
+    }
+
     private static void BuildSound(GameRuntime runtime)
     {
         var o = new GameObject(runtime, "SoundManager");
         var sound = o.AddComponent<SoundManager>();
+        // Count voices through the voice channel, the rest through the effects channel.
         sound.audioFocusClick = o.AddComponent<AudioSource>();
+        sound.audioFocusClick.OutputGroup = AudioMixerCtrl.GroupFor(runtime, 2);
         sound.audioSource = [o.AddComponent<AudioSource>(), o.AddComponent<AudioSource>()];
+        foreach (var output in sound.audioSource) output!.OutputGroup = AudioMixerCtrl.GroupFor(runtime, 3);
         var clips = GameSounds.For(runtime);
+        AddMusic(runtime, clips);
         sound.clip_Count = clips.Count;
         sound.clip_Button = clips.Button;
         sound.clip_Strike = clips.Strike;
