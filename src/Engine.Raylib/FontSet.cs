@@ -133,6 +133,7 @@ public sealed class FontSet : IDisposable
         // With the primary face missing its stand-in (the built-in font) still draws ASCII.
         if (face < 0 && !faces[0].Usable && cp < 127) face = 0;
         if (face >= 0) faces[face].Want(cp);
+        else Log.Warning($"No font has the character U+{cp:X4}; it is drawn as an empty box.");
     }
 
     public void Dispose()

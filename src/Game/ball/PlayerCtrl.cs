@@ -54,12 +54,7 @@ public sealed class PlayerCtrl : Behaviour
     public (Vector3 Position, Quaternion Rotation)[] posRot = [];
 
     /// <summary>The player's notices in English, Korean and Chinese (rows), one column per element of <see cref="text_Local"/>.</summary>
-    public readonly string[,] str_Local =
-    {
-        { "Notification", "Waiting for a response", "Connecting...", "Notification", "Please throw the ball straight ahead", "Time Remaining", "Notification", "Frame Start!!" },
-        { "알림", "상대방의 응답을 기다리고 있습니다", "연결중...", "알림", "공을 정면으로 던져주세요", "남은 시간", "알림", "프레임 시작!!" },
-        { "Notification", "Waiting for a response", "Connecting...", "Notification", "Please throw the ball straight ahead", "Time Remaining", "Notification", "Frame Start!!" },
-    };
+    public readonly string[,] str_Local = LocalTables.Player();
 
     private GameDataCtrl Data => gameDataCtrl ??= GameDataCtrl.GetInstance;
 
@@ -104,13 +99,8 @@ public sealed class PlayerCtrl : Behaviour
         ApplyTextTable();
     }
 
-    /// <summary>Writes the row of the chosen language into the notices (English until a language manager chooses).</summary>
-    private void ApplyTextTable()
-    {
-        int columns = str_Local.GetLength(1);
-        for (int i = 0; i < text_Local.Length && i < columns; i++)
-            if (text_Local[i] != null) text_Local[i]!.Content = str_Local[0, i];
-    }
+    /// <summary>Writes the row of the chosen language into the notices.</summary>
+    private void ApplyTextTable() => LocalizingManager.GetInstance.MatchingLocalizing(text_Local, str_Local);
 
     /// <summary>Single play always; network play while the match runs, on the own object, until this player's frame is done.</summary>
     private bool MayAct()

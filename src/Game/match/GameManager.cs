@@ -52,6 +52,10 @@ public sealed partial class GameManager : Singleton<GameManager>
     public GameObject? singleBoard { get => ledSingleScore; set => ledSingleScore = value; }
     public GameObject? multiBoard { get => ledMultiScore; set => ledMultiScore = value; }
 
+    /// <summary>The arena's fixed labels and their three-language table (one column per label).</summary>
+    public Text?[] text_Local = [];
+    public string[,] str_Local = LocalTables.Match();
+
     /// <summary>The in-game panel's canvas, whose event camera becomes the head camera.</summary>
     public Canvas? worldCanvas;
 
@@ -78,6 +82,7 @@ public sealed partial class GameManager : Singleton<GameManager>
         worldUIManager.gameManager = this;
         pv = GetComponent<NetworkView>();
         CreateOpponent();
+        LocalizingManager.GetInstance.MatchingLocalizing(text_Local, str_Local);
 
         bool network = IsNetworkPlay(gameDataCtrl.playStyle);
         ledSingleScore?.SetActive(!network);

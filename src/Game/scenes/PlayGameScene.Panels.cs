@@ -21,33 +21,43 @@ public static partial class PlayGameScene
         director.worldCanvas = canvas;
 
         var firstTurn = Panel(root, "FirstTurn");
-        Label(firstTurn, "Title", "Game rules", 40, new Vector2(0, 170));
-        Label(firstTurn, "Rule1", "1. Touch the bowling ball", 26, new Vector2(0, 90));
-        Label(firstTurn, "Rule2", "2. Drag it in the direction you want to send it", 26, new Vector2(0, 40));
-        Label(firstTurn, "Rule2b", "(Turn left/right to engage spin)", 22, new Vector2(0, 0));
-        Label(firstTurn, "Rule3", "3. Remove the touch and the ball will be thrown", 26, new Vector2(0, -50));
+        var rulesTitle = Label(firstTurn, "Title", "Game rules", 40, new Vector2(0, 170));
+        var rule1 = Label(firstTurn, "Rule1", "1. Touch the bowling ball", 26, new Vector2(0, 90));
+        var rule2 = Label(firstTurn, "Rule2", "2. Drag it in the direction you want to send it", 26, new Vector2(0, 40));
+        var rule2b = Label(firstTurn, "Rule2b", "(Turn left/right to engage spin)", 22, new Vector2(0, 0));
+        var rule3 = Label(firstTurn, "Rule3", "3. Remove the touch and the ball will be thrown", 26, new Vector2(0, -50));
 
         var count = Panel(root, "Count");
         Label(count, "Number", "", 120, Vector2.Zero);
 
         var end = Panel(root, "End");
-        Label(end, "Title", "Result", 40, new Vector2(0, 180));
+        var resultTitle = Label(end, "Title", "Result", 40, new Vector2(0, 180));
         var score = Label(end, "Score", "", 90, new Vector2(0, 80));
-        Label(end, "MaxScoreLabel", "Best", 26, new Vector2(-200, -30));
+        var maxScoreLabel = Label(end, "MaxScoreLabel", "Best", 26, new Vector2(-200, -30));
         var maxScore = Label(end, "MaxScore", "", 34, new Vector2(-200, -75));
-        Label(end, "ComboLabel", "Best run", 26, new Vector2(0, -30));
+        var comboLabel = Label(end, "ComboLabel", "Best run", 26, new Vector2(0, -30));
         var combo = Label(end, "Combo", "", 30, new Vector2(0, -75));
-        Label(end, "PercentLabel", "Strikes", 26, new Vector2(200, -30));
+        var percentLabel = Label(end, "PercentLabel", "Strikes", 26, new Vector2(200, -30));
         var percent = Label(end, "Percent", "", 34, new Vector2(200, -75));
-        var win = Label(end, "Win", "WIN", 50, new Vector2(0, 130)).GameObject;
-        var lose = Label(end, "Lose", "LOSE", 50, new Vector2(0, 130)).GameObject;
-        var draw = Label(end, "Draw", "DRAW", 50, new Vector2(0, 130)).GameObject;
+        var winText = Label(end, "Win", "WIN", 50, new Vector2(0, 130));
+        var win = winText.GameObject;
+        var loseText = Label(end, "Lose", "LOSE", 50, new Vector2(0, 130));
+        var lose = loseText.GameObject;
+        var drawText = Label(end, "Draw", "DRAW", 50, new Vector2(0, 130));
+        var draw = drawText.GameObject;
         win.SetActive(false);
         lose.SetActive(false);
         draw.SetActive(false);
 
         var exit = Panel(root, "Exit");
         Label(exit, "Question", "Leave the game?", 36, new Vector2(0, 80));
+
+        // The director's table, column by column; columns without a label here stay null.
+        director.text_Local =
+        [
+            null, percentLabel, comboLabel, maxScoreLabel, null, null, resultTitle, rulesTitle,
+            rule1, rule2, rule2b, rule3, null, winText, loseText, drawText, null,
+        ];
 
         var ui = root.AddComponent<WorldUIManager>();
         ui.text_Score = [score];
