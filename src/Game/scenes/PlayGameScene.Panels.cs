@@ -71,8 +71,15 @@ public static partial class PlayGameScene
         leave.OnClick.AddListener(ui.ExitGame);
         var stay = ButtonOn(exit, "Stay", "Continue", new Vector2(120, -80));
         stay.OnClick.AddListener(() => ui.PlayAnimTrigger("Close_Exit"));
-        var menu = ButtonOn(end, "Exit", "Lobby", new Vector2(0, -190));
+        var menu = ButtonOn(end, "Exit", "Lobby", new Vector2(-120, -190));
         menu.OnClick.AddListener(ui.ExitGame);
+
+        // The leaderboard, opened from the end panel with this game's total.
+        var boardCanvas = UiParts.ScreenCanvas(runtime, "LeaderBoardCanvas", sortingOrder: 20);
+        var board = LeaderBoardPanel.Build(boardCanvas.GameObject);
+        board.Panel.SetActive(false);
+        var ranking = ButtonOn(end, "Ranking", "Ranking", new Vector2(120, -190));
+        ranking.OnClick.AddListener(() => board.Ctrl.MyScoreUpdate(director.totalRoundScore[9]));
 
         root.AddComponent<Animator>().Controller = PanelAnimator(count);
     }
