@@ -107,7 +107,7 @@ public sealed partial class RaylibRenderer
                 s.DirColors[s.DirectionalCount++] = color;
                 continue;
             }
-            if (s.PointCount == LightingShader.MaxPoint) continue;
+            if (s.PointCount >= pointLightBudget) continue;
             int p = s.PointCount++;
             s.PointPositions[p] = RaylibConvert.Mirror(light.Transform.Position);
             s.PointColors[p] = color;

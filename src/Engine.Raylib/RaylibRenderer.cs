@@ -18,6 +18,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Canvas> rootCanvases = new();
     private readonly List<int> screenOrder = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
+    private int pointLightBudget = LightingShader.MaxPoint;
     private readonly Dictionary<Canvas, RenderTexture2D> panelTargets = new(ReferenceEqualityComparer.Instance);
     private readonly IComparer<(MeshRenderer, float)> farFirst = new FarFirst();
     private MeshCache? meshes;
@@ -51,6 +52,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
         var camera = Camera.MainFor(runtime);
         shadowsThisFrame = camera != null && runtime.QualityLevel >= 2 && DrawShadowMap(world, camera);
+        // Point lights are lit per pixel, the dearest part of a frame on software rendering.
+        pointLightBudget = runtime.QualityLevel switch { <= 0 => 0, 1 => 3, _ => LightingShader.MaxPoint };
         Rl.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.ClearColor.WithAlpha(1f)) : RlColor.Black);
         if (camera != null) DrawScene(world, camera);
         PaintScreenCanvases();

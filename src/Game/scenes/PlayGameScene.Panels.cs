@@ -74,6 +74,11 @@ public static partial class PlayGameScene
         var menu = ButtonOn(end, "Exit", "Lobby", new Vector2(-120, -190));
         menu.OnClick.AddListener(ui.ExitGame);
 
+        // A corner control opens the exit menu at any time, as the headset's menu button did.
+        var corner = UiParts.ScreenCanvas(runtime, "MenuCanvas", sortingOrder: 10);
+        var open = UiParts.Button(corner.GameObject, "Menu", "Menu", new Vector2(560f, 320f), new Vector2(140f, 52f), out _);
+        open.OnClick.AddListener(() => ui.PlayAnimTrigger("Open_Exit"));
+
         // The leaderboard, opened from the end panel with this game's total.
         var boardCanvas = UiParts.ScreenCanvas(runtime, "LeaderBoardCanvas", sortingOrder: 20);
         var board = LeaderBoardPanel.Build(boardCanvas.GameObject);
