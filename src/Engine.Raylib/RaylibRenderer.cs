@@ -19,6 +19,25 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<int> screenOrder = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private int pointLightBudget = LightingShader.MaxPoint;
+
+    /// <summary>Share of the window's size at which quality 0 draws the arena.</summary>
+    public const float LowQualitySceneScale = 0.6f;
+
+    private RenderTexture2D sceneTarget;
+    private bool hasSceneTarget;
+
+    /// <summary>The reduced-size target of quality 0, made again when the window's size changes.</summary>
+    private RenderTexture2D SceneTarget(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (hasSceneTarget && sceneTarget.Texture.Width == width && sceneTarget.Texture.Height == height) return sceneTarget;
+        if (hasSceneTarget) Rl.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Rl.LoadRenderTexture(width, height);
+        Rl.SetTextureFilter(sceneTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+        hasSceneTarget = true;
+        return sceneTarget;
+    }
     private readonly Dictionary<Canvas, RenderTexture2D> panelTargets = new(ReferenceEqualityComparer.Instance);
     private readonly IComparer<(MeshRenderer, float)> farFirst = new FarFirst();
     private MeshCache? meshes;
@@ -54,8 +73,25 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         shadowsThisFrame = camera != null && runtime.QualityLevel >= 2 && DrawShadowMap(world, camera);
         // Point lights are lit per pixel, the dearest part of a frame on software rendering.
         pointLightBudget = runtime.QualityLevel switch { <= 0 => 0, 1 => 3, _ => LightingShader.MaxPoint };
-        Rl.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.ClearColor.WithAlpha(1f)) : RlColor.Black);
-        if (camera != null) DrawScene(world, camera);
+        var clear = camera != null ? RaylibConvert.ToRaylib(camera.ClearColor.WithAlpha(1f)) : RlColor.Black;
+        if (camera != null && runtime.QualityLevel <= 0)
+        {
+            // The lowest quality draws the arena at a reduced size and stretches it: on a software
+            // renderer the pixels are the cost. Menus stay sharp, drawn at full size over it.
+            int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
+            var target = SceneTarget((int)(width * LowQualitySceneScale), (int)(height * LowQualitySceneScale));
+            Rl.BeginTextureMode(target);
+            Rl.ClearBackground(clear);
+            DrawScene(world, camera);
+            Rl.EndTextureMode();
+            var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            Rl.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        }
+        else
+        {
+            Rl.ClearBackground(clear);
+            if (camera != null) DrawScene(world, camera);
+        }
         PaintScreenCanvases();
 
         LastRenderMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -147,6 +183,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         if (shader == null) return;
         foreach (var target in panelTargets.Values) Rl.UnloadRenderTexture(target);
         panelTargets.Clear();
+        if (hasSceneTarget) Rl.UnloadRenderTexture(sceneTarget);
+        hasSceneTarget = false;
         Rl.UnloadTexture(particleDot.Texture);
         shadowMap?.Dispose();
         meshes!.Dispose();
