@@ -8,8 +8,6 @@ namespace Bowling.Game;
 /// </summary>
 public sealed class SettingUICtrl : Behaviour
 {
-    private const string GlobalsKey = "Bowling.Game.SettingUICtrl";
-
     public Animator? anim;
     /// <summary>The pages: 0 the first, 1 the second.</summary>
     public GameObject?[] groupGOs = [];
@@ -34,29 +32,13 @@ public sealed class SettingUICtrl : Behaviour
     /// <summary>The one settings panel of the scene, or null.</summary>
     public static SettingUICtrl? instance
     {
-        get
-        {
-            var runtime = GameRuntime.Current;
-            return runtime.Globals.TryGetValue(GlobalsKey, out var v) && v is SettingUICtrl c && c.IsAlive() ? c : null;
-        }
-        private set
-        {
-            if (value == null) GameRuntime.Current.Globals.Remove(GlobalsKey);
-            else GameRuntime.Current.Globals[GlobalsKey] = value;
-        }
+        get => OwnInstance<SettingUICtrl>.Get();
+        private set => OwnInstance<SettingUICtrl>.Set(value);
     }
 
     protected override void Awake()
     {
-        var registered = instance;
-        if (registered != null && registered != this)
-        {
-            isDuplicate = true;
-            GameObject.SetActive(false);
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        isDuplicate = !OwnInstance<SettingUICtrl>.Claim(this);
     }
 
     protected override void Start()
@@ -70,7 +52,7 @@ public sealed class SettingUICtrl : Behaviour
 
     protected override void OnDestroy()
     {
-        if (!isDuplicate && Runtime.Globals.TryGetValue(GlobalsKey, out var v) && v == this) Runtime.Globals.Remove(GlobalsKey);
+        if (!isDuplicate) OwnInstance<SettingUICtrl>.Release(this);
     }
 
     /// <summary>Opens the panel on page 0 with the stored settings.</summary>

@@ -13,8 +13,6 @@ namespace Bowling.Game;
 /// </summary>
 public sealed class LeaderBoardCtrl : Behaviour
 {
-    private const string GlobalsKey = "Bowling.Game.LeaderBoardCtrl";
-
     public const string UpdateScorePath = "LeaderBoard/UpdateScore.php";
 
     /// <summary>Seconds after a reply without an own entry before the sign-in button shows.</summary>
@@ -56,30 +54,18 @@ public sealed class LeaderBoardCtrl : Behaviour
     /// <summary>The one live panel, or null.</summary>
     public static LeaderBoardCtrl? instance
     {
-        get => GameRuntime.Current.Globals.TryGetValue(GlobalsKey, out var v) && v is LeaderBoardCtrl c && c.IsAlive() ? c : null;
-        private set
-        {
-            if (value == null) GameRuntime.Current.Globals.Remove(GlobalsKey);
-            else GameRuntime.Current.Globals[GlobalsKey] = value;
-        }
+        get => OwnInstance<LeaderBoardCtrl>.Get();
+        private set => OwnInstance<LeaderBoardCtrl>.Set(value);
     }
 
     protected override void Awake()
     {
-        var registered = instance;
-        if (registered != null && registered != this)
-        {
-            isDuplicate = true;
-            GameObject.SetActive(false);
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        isDuplicate = !OwnInstance<LeaderBoardCtrl>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (!isDuplicate && Runtime.Globals.TryGetValue(GlobalsKey, out var v) && v == this) Runtime.Globals.Remove(GlobalsKey);
+        if (!isDuplicate) OwnInstance<LeaderBoardCtrl>.Release(this);
     }
 
     protected override void Start()

@@ -7,8 +7,6 @@ namespace Bowling.Game;
 /// <summary>The win/loss record client: sends record reads and updates and keeps the counts of the last reply. Survives scene loads.</summary>
 public sealed class RecordTest : Behaviour
 {
-    private const string GlobalsKey = "Bowling.Game.RecordTest";
-
     public const string RecordUpdatePath = "LeaderBoard/RecordUpdate.php";
     public const string RecordReadPath = "LeaderBoard/RecordRead.php";
 
@@ -25,12 +23,8 @@ public sealed class RecordTest : Behaviour
     /// <summary>The live instance, or null.</summary>
     public static RecordTest? instance
     {
-        get => GameRuntime.Current.Globals.TryGetValue(GlobalsKey, out var v) && v is RecordTest r && r.IsAlive() ? r : null;
-        private set
-        {
-            if (value == null) GameRuntime.Current.Globals.Remove(GlobalsKey);
-            else GameRuntime.Current.Globals[GlobalsKey] = value;
-        }
+        get => OwnInstance<RecordTest>.Get();
+        private set => OwnInstance<RecordTest>.Set(value);
     }
 
     /// <summary>The live instance, made on a new object "Record" when there is none.</summary>
@@ -50,21 +44,13 @@ public sealed class RecordTest : Behaviour
 
     protected override void Awake()
     {
-        var registered = instance;
-        if (registered != null && registered != this)
-        {
-            isDuplicate = true;
-            GameObject.SetActive(false);
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        isDuplicate = !OwnInstance<RecordTest>.Claim(this);
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (!isDuplicate && Runtime.Globals.TryGetValue(GlobalsKey, out var v) && v == this) Runtime.Globals.Remove(GlobalsKey);
+        if (!isDuplicate) OwnInstance<RecordTest>.Release(this);
     }
 
     public string GetWin() => win;

@@ -11,8 +11,6 @@ namespace Bowling.Game;
 /// </summary>
 public sealed class UpdateCtrl : Behaviour
 {
-    private const string GlobalsKey = "Bowling.Game.UpdateCtrl";
-
     public const string CheckVersionPath = "Version/CheckVersion.php";
 
     /// <summary>The application's package identifier, logged at start.</summary>
@@ -42,12 +40,8 @@ public sealed class UpdateCtrl : Behaviour
     /// <summary>The one live component, or null.</summary>
     public static UpdateCtrl? instance
     {
-        get => GameRuntime.Current.Globals.TryGetValue(GlobalsKey, out var v) && v is UpdateCtrl u && u.IsAlive() ? u : null;
-        private set
-        {
-            if (value == null) GameRuntime.Current.Globals.Remove(GlobalsKey);
-            else GameRuntime.Current.Globals[GlobalsKey] = value;
-        }
+        get => OwnInstance<UpdateCtrl>.Get();
+        private set => OwnInstance<UpdateCtrl>.Set(value);
     }
 
     /// <summary>The update notice.</summary>
@@ -55,20 +49,12 @@ public sealed class UpdateCtrl : Behaviour
 
     protected override void Awake()
     {
-        var registered = instance;
-        if (registered != null && registered != this)
-        {
-            isDuplicate = true;
-            GameObject.SetActive(false);
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        isDuplicate = !OwnInstance<UpdateCtrl>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (!isDuplicate && Runtime.Globals.TryGetValue(GlobalsKey, out var v) && v == this) Runtime.Globals.Remove(GlobalsKey);
+        if (!isDuplicate) OwnInstance<UpdateCtrl>.Release(this);
     }
 
     protected override void Start()
