@@ -53,8 +53,10 @@ public sealed record DesktopOptions
           --quit-after SECONDS
                              close the window this long after the first frame
           --input-script FILE
-                             play timed clicks and key holds from FILE instead of the mouse
-                             ("2.5 click Start", "3 hold H 1.2", "20 quit")
+                             play clicks, key holds and screenshots from FILE instead of the
+                             mouse, each line seconds after the one before ("2 click Start",
+                             "0 scene Lobby", "1 hold H 1.2", "3 shot a.png",
+                             "1 quit")
           --bench-frames N   run N frames without vsync and print p50/p99 of update+physics
                              and of the whole frame, and allocations per steady frame
           --help             this text

@@ -8,7 +8,9 @@ namespace Bowling.Desktop;
 /// Timed pointer and key actions read from a file, played into the game in place of the mouse and
 /// keyboard, so a run of the real executable can click through its menus. One action per line:
 /// "SECONDS click NAME" (the active UI object of that name), "SECONDS hold KEY SECONDS",
-/// "SECONDS quit"; "#" starts a comment. Seconds count real time since the start.
+/// "SECONDS scene NAME" (waits until that scene is loaded), "SECONDS shot FILE" (a screenshot),
+/// "SECONDS quit"; "#" starts a comment. Each line waits its seconds (real time) after the action
+/// before it, and a click also waits until its object is on screen, so a slow machine only runs later.
 /// </summary>
 internal sealed class InputScript : IInputSource
 {
@@ -20,15 +22,23 @@ internal sealed class InputScript : IInputSource
     private readonly List<(double At, Key Key)> releases = new();
     private int next;
     private bool releasePointer;
+    /// <summary>When the action before the next one happened.</summary>
+    private double lastDone;
 
-    private InputScript(GameRuntime runtime, List<Step> steps)
+    /// <summary>Longest a click waits for its object to appear, seconds.</summary>
+    private const double clickPatienceSeconds = 30;
+
+    private readonly Action<string> screenshot;
+
+    private InputScript(GameRuntime runtime, List<Step> steps, Action<string> screenshot)
     {
         this.runtime = runtime;
         this.steps = steps;
+        this.screenshot = screenshot;
     }
 
     /// <summary>Reads a script; an unreadable line is an error naming it.</summary>
-    public static InputScript Load(GameRuntime runtime, string path)
+    public static InputScript Load(GameRuntime runtime, string path, Action<string> screenshot)
     {
         var steps = new List<Step>();
         int number = 0;
@@ -49,13 +59,14 @@ internal sealed class InputScript : IInputSource
                 "hold" => parts.Length == 4 && Enum.TryParse<Key>(argument, out _)
                     && double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out length),
                 "quit" => true,
+                "shot" => argument.Length > 0,
+                "scene" => argument.Length > 0,
                 _ => false,
             };
             if (!ok) throw new FormatException($"{path}:{number}: cannot read \"{line}\"");
             steps.Add(new Step(at, action, argument, length));
         }
-        steps.Sort((a, b) => a.At.CompareTo(b.At));
-        return new InputScript(runtime, steps);
+        return new InputScript(runtime, steps, screenshot);
     }
 
     public void Poll(ref InputSnapshot snapshot)
@@ -72,9 +83,9 @@ internal sealed class InputScript : IInputSource
             pointer.ReleaseKey(releases[i].Key);
             releases.RemoveAt(i);
         }
-        while (next < steps.Count && steps[next].At <= now)
+        while (next < steps.Count && lastDone + steps[next].At <= now)
         {
-            var step = steps[next++];
+            var step = steps[next];
             switch (step.Action)
             {
                 case "click":
@@ -84,6 +95,11 @@ internal sealed class InputScript : IInputSource
                         releasePointer = true;
                         Log.Info($"Script: click \"{step.Argument}\" at {at.X:F0}, {at.Y:F0}");
                     }
+                    else if (now - (lastDone + step.At) < clickPatienceSeconds)
+                    {
+                        Report(ref snapshot);
+                        return;
+                    }
                     else Log.Warning($"Script: no active \"{step.Argument}\" to click");
                     break;
                 case "hold":
@@ -91,13 +107,30 @@ internal sealed class InputScript : IInputSource
                     pointer.PressKey(key);
                     releases.Add((now + step.Length, key));
                     break;
+                case "scene":
+                    if (runtime.Scenes.ActiveSceneName != step.Argument)
+                    {
+                        Report(ref snapshot);
+                        return;
+                    }
+                    break;
+                case "shot":
+                    screenshot(step.Argument);
+                    break;
                 case "quit":
                     runtime.RequestQuit();
                     break;
             }
+            next++;
+            lastDone = now;
+            // One action a frame, so a click's press and release are seen apart from the next.
+            break;
         }
-        ((IInputSource)pointer).Poll(ref snapshot);
+        Report(ref snapshot);
     }
+
+    /// <summary>Hands the scripted pointer and keys to the frame.</summary>
+    private void Report(ref InputSnapshot snapshot) => ((IInputSource)pointer).Poll(ref snapshot);
 
     /// <summary>The pointer position over the middle of an active UI element.</summary>
     private bool TryLocate(string name, out Vector2 position)

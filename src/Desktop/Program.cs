@@ -88,7 +88,7 @@ public static class Program
         });
         if (!host.Open()) return 1;
         if (options.Autoplay) LetTheBotPlay(runtime);
-        else if (options.InputScript != null) runtime.InputSource = InputScript.Load(runtime, options.InputScript);
+        else if (options.InputScript != null) runtime.InputSource = InputScript.Load(runtime, options.InputScript, host.RequestScreenshot);
         runtime.Scenes.SceneLoaded += name => Log.Info($"Scene \"{name}\" loaded");
         ApplyStyle(options);
         runtime.Scenes.LoadScene(scene);

@@ -107,6 +107,11 @@ public sealed class WindowHost : IDisposable
                 SaveScreenshot(options.ScreenshotFile!);
                 screenshotTaken = true;
             }
+            if (requestedScreenshot != null)
+            {
+                SaveScreenshot(requestedScreenshot);
+                requestedScreenshot = null;
+            }
             Rl.EndDrawing();
             long end = Stopwatch.GetTimestamp();
             frames++;
@@ -125,6 +130,11 @@ public sealed class WindowHost : IDisposable
         Stats = stats;
         if (benchFrames > 0) stats.Report(options.Output);
     }
+
+    private string? requestedScreenshot;
+
+    /// <summary>Saves the frame being drawn now as a PNG (for scripted runs).</summary>
+    public void RequestScreenshot(string file) => requestedScreenshot = file;
 
     /// <summary>Reads the frame just drawn (before it is presented) and writes it as a PNG.</summary>
     private static void SaveScreenshot(string file)

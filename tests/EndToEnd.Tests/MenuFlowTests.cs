@@ -11,22 +11,26 @@ public sealed class MenuFlowTests : IDisposable
         if (WindowTools.Missing != null) Assert.Fail($"BOWLING_REQUIRE_ALL=1, but {WindowTools.Missing}.");
         Directory.CreateDirectory(folder);
         string script = Path.Combine(folder, "flow.txt"), shot = Path.Combine(folder, "lane.png"), data = Path.Combine(folder, "data");
+        // Each line waits its seconds after the one before; a click also waits for its control to show.
         File.WriteAllLines(script,
         [
-            "4.0 click Start",      // title
-            "8.0 hold H 1.3",       // recentre in the lobby
-            "10.0 click Setting",
-            "11.5 click Quality0",
-            "12.0 click Apply",
-            "13.5 click Start",
-            "14.5 click Single",
-            "15.5 click Level0",
-            "23.0 click Menu",      // the exit menu over the lane
-            "24.0 click Leave",
-            "30.0 quit",
+            "1.0 click Start",      // title
+            "0.0 scene Lobby",
+            "1.0 hold H 1.3",       // recentre
+            "2.0 click Setting",
+            "1.5 click Quality0",
+            "0.5 click Apply",
+            "1.5 click Start",
+            "1.0 click Single",
+            "1.0 click Level0",
+            "0.0 scene PlayGame",
+            "5.0 shot " + shot,     // the lane, with the first ball in the hand
+            "1.0 click Menu",       // the exit menu over the lane
+            "1.0 click Leave",
+            "5.0 quit",
         ]);
 
-        var (code, output) = BowlingProcess.RunInWindow("--input-script", script, "--data-dir", data, "--screenshot-at", "21.5", shot, "--seed", "3");
+        var (code, output) = BowlingProcess.RunInWindow("--input-script", script, "--data-dir", data, "--seed", "3");
 
         Assert.True(code == 0, $"bowling exited with {code}:\n{output}");
         var scenes = output.Split('\n').Where(l => l.Contains("[Info] Scene \"")).Select(l => l[(l.IndexOf('"') + 1)..l.LastIndexOf('"')]).ToList();
