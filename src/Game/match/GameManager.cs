@@ -102,8 +102,10 @@ public sealed partial class GameManager : Singleton<GameManager>
     {
         if (IsNetworkPlay(gameDataCtrl!.playStyle))
         {
-            // The two-player rigs come through the realtime service.
-            Log.Warning("Network play needs the realtime service; starting the lane for single play instead.");
+            // The two-player rigs come through a room of the realtime service; without one the
+            // frame-change waits would wait for a second player for ever, so the lane plays single.
+            Log.Warning("Network play needs a room of the realtime service; the lane starts in single play instead.");
+            gameDataCtrl.SetPlayStyle(GameDataCtrl.PlayStyle.single);
         }
         player = GameObject.Instantiate("Player_ST", singlePlayerPosition, Quaternion.Identity);
         playerCtrl = player.GetComponent<PlayerCtrl>();

@@ -78,4 +78,23 @@ public sealed class SingleGameTests
         Assert.Equal("End", anim.CurrentStateName);
         Assert.Equal(300, UserData.GetScore());
     }
+
+    [Fact]
+    public void A_network_style_without_a_room_plays_the_lane_single_instead_of_waiting_for_a_second_player()
+    {
+        using var folder = new TempDataFolder();
+        using var host = new HeadlessHost();
+        GameContext.Install(host.Runtime, new BuildSettings { DataDirectory = folder.Root });
+        PlayGameScene.Register(host.Runtime);
+        // The store has started long before, as it does when the lobby chose the style.
+        _ = GameDataCtrl.GetInstance;
+        host.RunFrame();
+        GameDataCtrl.GetInstance.SetPlayStyle(GameDataCtrl.PlayStyle.world);
+        host.LoadScene(PlayGameScene.Name);
+        host.RunSeconds(1f);
+
+        Assert.Equal(GameDataCtrl.PlayStyle.single, GameDataCtrl.GetInstance.playStyle);
+        Assert.True(host.LogContains("the lane starts in single play instead", LogLevel.Warning));
+        Assert.NotNull(GameManager.GetInstance.playerCtrl);
+    }
 }
