@@ -39,7 +39,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         return sceneTarget;
     }
     private readonly Dictionary<Canvas, RenderTexture2D> panelTargets = new(ReferenceEqualityComparer.Instance);
-    private readonly IComparer<(MeshRenderer, float)> farFirst = new FarFirst();
+    // A comparison delegate, not a comparer: sorting through a comparer makes a new delegate each time.
+    private static readonly Comparison<(MeshRenderer Renderer, float Distance)> farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private MeshCache? meshes;
     private TextureCache? textures;
     private FontSet? fonts;
@@ -192,11 +193,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         fonts!.Dispose();
         shader.Dispose();
         shader = null;
-    }
-
-    private sealed class FarFirst : IComparer<(MeshRenderer, float)>
-    {
-        public int Compare((MeshRenderer, float) a, (MeshRenderer, float) b) => b.Item2.CompareTo(a.Item2);
     }
 
     /// <summary>Keeps a texture handle in a class field without a nullable struct.</summary>
