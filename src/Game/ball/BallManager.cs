@@ -186,6 +186,7 @@ public sealed class BallManager : Singleton<BallManager>
             b.ballMaxAngularVelocity = body.MaxAngularVelocity;
 
             body.UseGravity = true;
+            body.ContinuousCollision = true;
             b.isThrowBall = true;
             b.isPlayerBall = true;
             b.spinValue = spinValue * 4f;

@@ -290,6 +290,7 @@ public sealed class PlayerCtrl : Behaviour
         body.Rotation = turn;
         go_currentBall = null;
         body.UseGravity = true;
+        body.ContinuousCollision = true;
         var at = new Vector3(x, y, z);
         held.Transform.Position = at;
         body.Position = at;

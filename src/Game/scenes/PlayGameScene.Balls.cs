@@ -65,7 +65,8 @@ public static partial class PlayGameScene
         var runtime = o.Runtime;
         var body = o.AddComponent<Rigidbody>();
         body.Mass = ballMass;
-        body.ContinuousCollision = true;
+        // Continuous collision is switched on at the launch: resting balls in hands and returns do not need its cost.
+        body.ContinuousCollision = false;
         var shape = o.AddComponent<SphereCollider>();
         shape.Radius = ballRadius;
         shape.Friction = ballFriction;
