@@ -8,7 +8,9 @@ namespace Bowling.Desktop;
 /// Timed pointer and key actions read from a file, played into the game in place of the mouse and
 /// keyboard, so a run of the real executable can click through its menus. One action per line:
 /// "SECONDS click NAME" (the active UI object of that name), "SECONDS hold KEY SECONDS",
-/// "SECONDS scene NAME" (waits until that scene is loaded), "SECONDS shot FILE" (a screenshot),
+/// "SECONDS scene NAME" (waits until that scene is loaded), "SECONDS wait NAME" (until an object of that
+/// name or path is active), "SECONDS probe NAME" (logs where a panel of that name is on screen),
+/// "SECONDS shot FILE" (a screenshot),
 /// "SECONDS quit"; "#" starts a comment. Each line waits its seconds (real time) after the action
 /// before it, and a click also waits until its object is on screen, so a slow machine only runs later.
 /// </summary>
@@ -17,7 +19,7 @@ internal sealed class InputScript : IInputSource
     private readonly record struct Step(double At, string Action, string Argument, double Length);
 
     private readonly GameRuntime runtime;
-    private readonly ScriptedInput pointer = new() { ScreenWidth = 1920, ScreenHeight = 1080 };
+    private readonly ScriptedInput pointer;
     private readonly List<Step> steps;
     private readonly List<(double At, Key Key)> releases = new();
     private int next;
@@ -30,15 +32,16 @@ internal sealed class InputScript : IInputSource
 
     private readonly Action<string> screenshot;
 
-    private InputScript(GameRuntime runtime, List<Step> steps, Action<string> screenshot)
+    private InputScript(GameRuntime runtime, List<Step> steps, Action<string> screenshot, ScriptedInput pointer)
     {
+        this.pointer = pointer;
         this.runtime = runtime;
         this.steps = steps;
         this.screenshot = screenshot;
     }
 
     /// <summary>Reads a script; an unreadable line is an error naming it.</summary>
-    public static InputScript Load(GameRuntime runtime, string path, Action<string> screenshot)
+    public static InputScript Load(GameRuntime runtime, string path, Action<string> screenshot, ScriptedInput pointer)
     {
         var steps = new List<Step>();
         int number = 0;
@@ -61,12 +64,14 @@ internal sealed class InputScript : IInputSource
                 "quit" => true,
                 "shot" => argument.Length > 0,
                 "scene" => argument.Length > 0,
+                "wait" => argument.Length > 0,
+                "probe" => argument.Length > 0,
                 _ => false,
             };
             if (!ok) throw new FormatException($"{path}:{number}: cannot read \"{line}\"");
             steps.Add(new Step(at, action, argument, length));
         }
-        return new InputScript(runtime, steps, screenshot);
+        return new InputScript(runtime, steps, screenshot, pointer);
     }
 
     public void Poll(ref InputSnapshot snapshot)
@@ -114,6 +119,16 @@ internal sealed class InputScript : IInputSource
                         return;
                     }
                     break;
+                case "wait":
+                    if (runtime.Find(step.Argument) == null)
+                    {
+                        Report(ref snapshot);
+                        return;
+                    }
+                    break;
+                case "probe":
+                    Probe(step.Argument);
+                    break;
                 case "shot":
                     screenshot(step.Argument);
                     break;
@@ -131,6 +146,34 @@ internal sealed class InputScript : IInputSource
 
     /// <summary>Hands the scripted pointer and keys to the frame.</summary>
     private void Report(ref InputSnapshot snapshot) => ((IInputSource)pointer).Poll(ref snapshot);
+
+    /// <summary>Logs the screen rectangle (pointer pixels, origin bottom-left) that a panel covers.</summary>
+    private void Probe(string name)
+    {
+        var rect = runtime.Find(name)?.GetComponent<UIRect>();
+        var canvas = rect?.Canvas;
+        var camera = Camera.MainFor(runtime);
+        if (rect == null || canvas == null || camera == null)
+        {
+            Log.Warning($"Script: no panel \"{name}\" to probe");
+            return;
+        }
+        var r = rect.GetCanvasRect();
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var corner in new[] { r.Min, r.Max, new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y) })
+        {
+            var p = canvas.RenderMode == CanvasRenderMode.ScreenSpace
+                ? canvas.CanvasToScreenPixels(corner)
+                : ToPixels(camera.WorldToScreenPoint(canvas.CanvasToWorldPoint(corner)));
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        var s = runtime.Input;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Script: probe \"{name}\" {minX / s.ScreenWidth:F4} {minY / s.ScreenHeight:F4} {maxX / s.ScreenWidth:F4} {maxY / s.ScreenHeight:F4}"));
+    }
+
+    private static Vector2 ToPixels(Vector3 screen) => new(screen.X, screen.Y);
 
     /// <summary>The pointer position over the middle of an active UI element.</summary>
     private bool TryLocate(string name, out Vector2 position)

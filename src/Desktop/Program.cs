@@ -87,8 +87,10 @@ public static class Program
             BenchFrames = options.BenchFrames,
         });
         if (!host.Open()) return 1;
-        if (options.Autoplay) LetTheBotPlay(runtime);
-        else if (options.InputScript != null) runtime.InputSource = InputScript.Load(runtime, options.InputScript, host.RequestScreenshot);
+        var pointer = new ScriptedInput { ScreenWidth = 1920, ScreenHeight = 1080 };
+        if (options.Autoplay) LetTheBotPlay(runtime, pointer);
+        // With the bot playing, a script only waits, probes and takes screenshots on the bot's pointer.
+        if (options.InputScript != null) runtime.InputSource = InputScript.Load(runtime, options.InputScript, host.RequestScreenshot, pointer);
         runtime.Scenes.SceneLoaded += name => Log.Info($"Scene \"{name}\" loaded");
         ApplyStyle(options);
         runtime.Scenes.LoadScene(scene);
@@ -97,9 +99,8 @@ public static class Program
     }
 
     /// <summary>In the window, the bot throws through a scripted pointer on every lane scene that loads.</summary>
-    private static void LetTheBotPlay(GameRuntime runtime)
+    private static void LetTheBotPlay(GameRuntime runtime, ScriptedInput pointer)
     {
-        var pointer = new ScriptedInput { ScreenWidth = 1920, ScreenHeight = 1080 };
         runtime.InputSource = pointer;
         runtime.Scenes.SceneLoaded += name =>
         {
