@@ -64,7 +64,10 @@ internal static class BowlingProcess
     }
 
     /// <summary>Runs bowling with the arguments in a 1920×1080 virtual display; returns the exit code and everything it printed.</summary>
-    public static (int ExitCode, string Output) RunInWindow(params string[] arguments)
+    public static (int ExitCode, string Output) RunInWindow(params string[] arguments) => RunInWindow(null, arguments);
+
+    /// <summary>As <see cref="RunInWindow(string[])"/>, with extra environment variables for the game.</summary>
+    public static (int ExitCode, string Output) RunInWindow(IReadOnlyDictionary<string, string>? environment, params string[] arguments)
     {
         var start = new ProcessStartInfo(WindowTools.XvfbRun!)
         {
@@ -72,6 +75,8 @@ internal static class BowlingProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (environment != null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
         foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", ExecutablePath })
             start.ArgumentList.Add(a);
         foreach (var a in arguments) start.ArgumentList.Add(a);

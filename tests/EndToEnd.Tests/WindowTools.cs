@@ -12,6 +12,13 @@ internal static class WindowTools
 
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
+    /// <summary>Null when a private sound server can record what the game plays; otherwise what is missing.</summary>
+    public static readonly string? SoundMissing = Missing ?? (FindOnPath("pulseaudio") == null || FindOnPath("parec") == null
+        ? "PulseAudio is not installed (apt-get install pulseaudio pulseaudio-utils)"
+        : null);
+
+    public static string? Tool(string name) => FindOnPath(name);
+
     private static string? FindMissing()
     {
         if (!OperatingSystem.IsLinux()) return "window tests run on Linux under Xvfb";
@@ -21,7 +28,7 @@ internal static class WindowTools
         return null;
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -59,5 +66,14 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         if (WindowTools.Missing != null && !WindowTools.RequireAll) Skip = WindowTools.Missing;
+    }
+}
+
+/// <summary>A test that records the game's sound through a private sound server; skipped or failed like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class SoundFactAttribute : FactAttribute
+{
+    public SoundFactAttribute()
+    {
+        if (WindowTools.SoundMissing != null && !WindowTools.RequireAll) Skip = WindowTools.SoundMissing;
     }
 }

@@ -133,6 +133,8 @@ public static partial class PlayGameScene
         var camera = head.AddComponent<Camera>();
         camera.Tag = Camera.MainCameraTag;
         camera.Enabled = false; // the director turns it on
+        // The player's ears are where the eyes are.
+        head.AddComponent<AudioListener>();
         var fadeCanvas = Child(head, "FadeCanvas", Vector3.Zero);
         var overlayCanvas = fadeCanvas.AddComponent<Canvas>();
         overlayCanvas.SortingOrder = 100; // over every other panel

@@ -20,6 +20,12 @@ public static partial class PlayGameScene
 
     private static void Build(GameRuntime runtime)
     {
+        // The run-long objects normally come with the splash; a lane opened by itself makes them
+        // here, or the mixer's channels would stay at their stored level, silence.
+        _ = GameDataCtrl.GetInstance;
+        _ = SettingDataCtrl.instance;
+        _ = AudioMixerCtrl.instance;
+
         var arena = BuildArena(runtime);
         var director = BuildDirector(runtime, arena);
         BuildBallSupply(runtime);
