@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public GameDataCtrl.PlayStyle? Style { get; init; }
     /// <summary>Renderer quality 0 (lowest) to 2.</summary>
     public int Quality { get; init; } = 2;
+    /// <summary>True when --quality was given, so it stands over the settings file.</summary>
+    public bool QualityGiven { get; init; }
     /// <summary>Seconds after the first frame at which the window is saved to <see cref="ScreenshotFile"/>.</summary>
     public float? ScreenshotAt { get; init; }
     public string? ScreenshotFile { get; init; }
@@ -121,7 +123,7 @@ public sealed record DesktopOptions
                 case "--quality":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int quality) || quality is < 0 or > 2)
                     { error = "--quality takes 0, 1 or 2"; return o; }
-                    o = o with { Quality = quality };
+                    o = o with { Quality = quality, QualityGiven = true };
                     break;
                 case "--screenshot-at":
                     if (!TrySeconds(Value(), out float shotAt)) { error = "--screenshot-at needs seconds and a file"; return o; }

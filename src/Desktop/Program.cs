@@ -130,6 +130,7 @@ public static class Program
             WebBaseAddress = configuration["WebBaseAddress"] ?? defaults.WebBaseAddress,
             SavePassword = configuration["SavePassword"] ?? defaults.SavePassword,
             Language = options.Language ?? configuration["Language"] ?? defaults.Language,
+            QualityOverride = options.QualityGiven ? options.Quality : null,
         };
     }
 }

@@ -1,3 +1,4 @@
+using Bowling.Game.Platform;
 using Bowling.Engine;
 
 namespace Bowling.Game;
@@ -89,7 +90,8 @@ public sealed partial class SettingDataCtrl : Behaviour
     {
         GameDataCtrl.GetInstance.isRightHand = settingInfo.isRightHanded;
         // Only the level changes; renderers read it when they next draw, so nothing is rebuilt here.
-        Runtime.QualityLevel = Math.Clamp(settingInfo.quality, 0, 2);
+        // A quality given for this run (the command line) stands over the stored one.
+        Runtime.QualityLevel = Math.Clamp(GameContext.For(Runtime).Settings.QualityOverride ?? settingInfo.quality, 0, 2);
         var mixer = AudioMixerCtrl.instance;
         mixer.SetAudioVolume(1, settingInfo.isBGM ? settingInfo.volume_bgm : 0);
         mixer.SetAudioVolume(2, settingInfo.isVoice ? settingInfo.volume_voice : 0);

@@ -19,6 +19,9 @@ public sealed record BuildSettings
     public string FiveStrikeAchievementId { get; init; } = "BWL0ACHSTRIKE00005";
     public string ElevenStrikeAchievementId { get; init; } = "BWL0ACHSTRIKE00011";
 
+    /// <summary>Quality level 0-2 for this run, standing over the settings file's; null keeps the file's.</summary>
+    public int? QualityOverride { get; init; }
+
     /// <summary>Culture name ("en", "ko", "zh") that stands in for the OS user-interface language; null follows the OS.</summary>
     public string? Language { get; init; }
 

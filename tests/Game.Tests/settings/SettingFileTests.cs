@@ -1,3 +1,4 @@
+using Bowling.Game.Platform;
 using System.Text;
 using Bowling.Engine;
 
@@ -26,6 +27,21 @@ public class SettingFileTests
         Assert.Equal("SettingData", settings.GameObject.Name);
         Assert.Same(settings, SettingDataCtrl.instance);
         Assert.Empty(Directory.GetFiles(folder.Root, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData(0, 0)]
+    public void A_quality_given_for_the_run_stands_over_the_stored_one(int? given, int expected)
+    {
+        using var folder = new TempDataFolder();
+        using var host = new HeadlessHost();
+        GameContext.Install(host.Runtime, new BuildSettings { DataDirectory = folder.Root, QualityOverride = given });
+        _ = SettingDataCtrl.instance;
+        host.RunFrames(2);
+
+        Assert.Equal(expected, host.Runtime.QualityLevel);
+        Assert.Contains("<quality>high</quality>", File.ReadAllText(folder.PathOf("Setting.xml")));
     }
 
     public static TheoryData<bool, bool, bool, int, bool, int, bool, int, bool, int> RoundTrips => new()
