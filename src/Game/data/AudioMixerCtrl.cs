@@ -16,7 +16,6 @@ public sealed class AudioMixerCtrl : Behaviour
     /// </summary>
     public const float StoredLevelDb = AudioMixer.SilenceDb;
 
-    private const string GlobalsKey = "Bowling.Game.AudioMixerCtrl";
     private const string MixerName = "GameMixer";
 
     public AudioMixer? audioMixer;
@@ -27,28 +26,18 @@ public sealed class AudioMixerCtrl : Behaviour
 
     private bool isDuplicate;
 
-    private static AudioMixerCtrl? s_instance
-    {
-        get => GameRuntime.Current.Globals.TryGetValue(GlobalsKey, out var v) ? (AudioMixerCtrl)v : null;
-        set
-        {
-            if (value == null) GameRuntime.Current.Globals.Remove(GlobalsKey);
-            else GameRuntime.Current.Globals[GlobalsKey] = value;
-        }
-    }
-
     /// <summary>The registered control, or a fresh copy of the "AudioMixerCtrl" template when there is none.</summary>
     public static AudioMixerCtrl instance
     {
         get
         {
-            var registered = s_instance;
-            if (registered.IsAlive()) return registered!;
+            var registered = OwnInstance<AudioMixerCtrl>.Get();
+            if (registered != null) return registered;
             var runtime = GameRuntime.Current;
             if (!runtime.Templates.Contains(TemplateName)) RegisterTemplate(runtime);
             var ctrl = runtime.Templates.Instantiate(TemplateName).GetComponent<AudioMixerCtrl>()!;
             // Inside a scene build Awake waits for the block; register now so a second request finds this one.
-            if (!s_instance.IsAlive()) s_instance = ctrl;
+            if (OwnInstance<AudioMixerCtrl>.Get() == null) OwnInstance<AudioMixerCtrl>.Set(ctrl);
             return ctrl;
         }
     }
@@ -86,22 +75,15 @@ public sealed class AudioMixerCtrl : Behaviour
 
     protected override void Awake()
     {
-        var registered = s_instance;
-        if (registered.IsAlive() && registered != this)
-        {
-            isDuplicate = true;
-            GameObject.SetActive(false);
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        s_instance = this;
+        isDuplicate = !OwnInstance<AudioMixerCtrl>.Claim(this);
+        if (isDuplicate) return;
         audioMixer ??= MixerFor(Runtime);
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (!isDuplicate && s_instance == this) s_instance = null;
+        if (!isDuplicate) OwnInstance<AudioMixerCtrl>.Release(this);
     }
 
     /// <summary>Sets channel <paramref name="mixerNum"/> (1 to 3) to volume step <paramref name="volume"/> (0 to 10); step 0 clears the channel.</summary>

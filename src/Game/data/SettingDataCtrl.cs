@@ -6,7 +6,6 @@ namespace Bowling.Game;
 /// <summary>Keeps the player's settings for the whole run: reads Setting.xml once, rewrites it on every apply and puts the values into effect.</summary>
 public sealed partial class SettingDataCtrl : Behaviour
 {
-    private const string GlobalsKey = "Bowling.Game.SettingDataCtrl";
 
     /// <summary>The current settings; after the first read this, not the file, is the truth.</summary>
     public SettingInfo settingInfo = new();
@@ -16,23 +15,13 @@ public sealed partial class SettingDataCtrl : Behaviour
 
     private bool isDuplicate;
 
-    private static SettingDataCtrl? s_instance
-    {
-        get => GameRuntime.Current.Globals.TryGetValue(GlobalsKey, out var v) ? (SettingDataCtrl)v : null;
-        set
-        {
-            if (value == null) GameRuntime.Current.Globals.Remove(GlobalsKey);
-            else GameRuntime.Current.Globals[GlobalsKey] = value;
-        }
-    }
-
     /// <summary>The registered settings, made on a new object "SettingData" (which reads the file) when there are none.</summary>
     public static SettingDataCtrl instance
     {
         get
         {
-            var registered = s_instance;
-            if (registered.IsAlive()) return registered!;
+            var registered = OwnInstance<SettingDataCtrl>.Get();
+            if (registered != null) return registered;
             var ctrl = new GameObject(GameRuntime.Current, "SettingData").AddComponent<SettingDataCtrl>();
             // Inside a scene build Awake waits for the block; register now so the settings are one object either way.
             if (!ctrl.registeredHere) ctrl.Register();
@@ -44,7 +33,7 @@ public sealed partial class SettingDataCtrl : Behaviour
 
     private void Register()
     {
-        s_instance = this;
+        OwnInstance<SettingDataCtrl>.Set(this);
         registeredHere = true;
         GameObject.DontDestroyOnLoad(GameObject);
         ReadSettingData();
@@ -53,15 +42,8 @@ public sealed partial class SettingDataCtrl : Behaviour
     protected override void Awake()
     {
         if (registeredHere) return;
-        var registered = s_instance;
-        if (registered.IsAlive() && registered != this)
-        {
-            isDuplicate = true;
-            GameObject.SetActive(false);
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        Register();
+        isDuplicate = !OwnInstance<SettingDataCtrl>.Claim(this);
+        if (!isDuplicate) Register();
     }
 
     protected override void Start()
@@ -74,7 +56,7 @@ public sealed partial class SettingDataCtrl : Behaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        OwnInstance<SettingDataCtrl>.Release(this);
     }
 
     /// <summary>Takes all ten values, writes the file and applies them (the settings panel's apply).</summary>

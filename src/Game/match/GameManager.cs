@@ -48,10 +48,6 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>Where <see cref="disPlay"/> stands on the master's device and on the other's.</summary>
     public static readonly Vector3 disPlayMaster = new(-1.94f, -0.18f, 0f), disPlayOther = new(-0.155f, -0.18f, 0f);
 
-    /// <summary>Earlier names of the two boards.</summary>
-    public GameObject? singleBoard { get => ledSingleScore; set => ledSingleScore = value; }
-    public GameObject? multiBoard { get => ledMultiScore; set => ledMultiScore = value; }
-
     /// <summary>The arena's fixed labels and their three-language table (one column per label).</summary>
     public Text?[] text_Local = [];
     public string[,] str_Local = LocalTables.Match();

@@ -86,11 +86,11 @@ public static partial class PlayGameScene
         var ranking = ButtonOn(end, "Ranking", "Ranking", new Vector2(120, -190));
         ranking.OnClick.AddListener(() => board.Ctrl.MyScoreUpdate(director.totalRoundScore[9]));
 
-        root.AddComponent<Animator>().Controller = PanelAnimator(count);
+        root.AddComponent<Animator>().Controller = PanelAnimator();
     }
 
     /// <summary>The panel's screens: each trigger shows its screen; the countdown calls back into the panel.</summary>
-    private static AnimatorController PanelAnimator(GameObject count)
+    private static AnimatorController PanelAnimator()
     {
         static AnimationTimeline Only(string shown, float length = 0.25f)
         {
@@ -124,7 +124,6 @@ public static partial class PlayGameScene
         c.AddAnyStateTransition("Idle", trigger: "Close_Exit");
         c.AddAnyStateTransition("End", trigger: "Open_End");
         c.AddAnyStateTransition("EndMulti", trigger: "Open_End_M");
-        _ = count;
         return c;
     }
 
