@@ -158,10 +158,11 @@ public static partial class PlayGameScene
         float midX = (minX + maxX) / 2f, midZ = (minZ + maxZ) / 2f, sizeX = maxX - minX, sizeZ = maxZ - minZ;
         Solid(root, "Floor", new Vector3(midX, bottom - slab / 2f, midZ), new Vector3(sizeX, slab, sizeZ), look.PitDark, 0.6f, 0f);
         float h = top - bottom, cy = (top + bottom) / 2f;
-        Solid(root, "Wall", new Vector3(maxX + 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Wall, 0.4f, 0.2f);
-        Solid(root, "Wall", new Vector3(minX - 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Wall, 0.4f, 0.2f);
-        Solid(root, "Wall", new Vector3(midX, cy, maxZ + 0.1f), new Vector3(sizeX, h, 0.2f), look.Wall, 0.4f, 0.2f);
-        Solid(root, "Wall", new Vector3(midX, cy, minZ - 0.1f), new Vector3(sizeX, h, 0.2f), look.Wall, 0.4f, 0.2f);
+        // The key light stands for the hall's lighting as a whole: the room's shell must not shade it.
+        RoomShell(Solid(root, "Wall", new Vector3(maxX + 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Wall, 0.4f, 0.2f));
+        RoomShell(Solid(root, "Wall", new Vector3(minX - 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Wall, 0.4f, 0.2f));
+        RoomShell(Solid(root, "Wall", new Vector3(midX, cy, maxZ + 0.1f), new Vector3(sizeX, h, 0.2f), look.Wall, 0.4f, 0.2f));
+        RoomShell(Solid(root, "Wall", new Vector3(midX, cy, minZ - 0.1f), new Vector3(sizeX, h, 0.2f), look.Wall, 0.4f, 0.2f));
 
         // Carpet beside the lanes at the approach's height, where the stands and the returns are; a
         // flying pin that leaves the lanes drops through it to the catch floor below.
@@ -171,7 +172,12 @@ public static partial class PlayGameScene
         Visual(root, "Carpet_L", Mesh.Plane(laneSideLeft - minX, sizeZ), look.Floor,
             new Vector3((minX + laneSideLeft) / 2f, -0.01f, midZ));
         // The carpet behind the approaches, and a low ceiling so the hall reads as a room.
-        Visual(root, "Ceiling", Mesh.Box(new Vector3(sizeX, 0.1f, sizeZ)), look.Ceiling, new Vector3(midX, 4.2f, midZ));
+        RoomShell(Visual(root, "Ceiling", Mesh.Box(new Vector3(sizeX, 0.1f, sizeZ)), look.Ceiling, new Vector3(midX, 4.2f, midZ)));
+    }
+
+    private static void RoomShell(GameObject part)
+    {
+        foreach (var renderer in part.GetComponentsInChildren<MeshRenderer>()) renderer.CastShadows = false;
     }
 
     /// <summary>Lamps over the lanes: a point light above each approach and each deck, each with a glowing fitting.</summary>
