@@ -49,7 +49,8 @@ public sealed record DesktopOptions
           --scene NAME       scene to open (default Splash; WindowCheck shows the renderer alone)
           --style single|world|friend
                              play style handed to the game
-          --quality 0|1|2    renderer quality: 0 plain, 1 anti-aliased, 2 full (default 2)
+          --quality 0|1|2    renderer quality: 0 plain, 1 lamp-lit, 2 full with shadows and
+                             anti-aliasing (default 2)
           --screenshot-at SECONDS FILE
                              save the window as a PNG this long after the first frame
           --quit-after SECONDS

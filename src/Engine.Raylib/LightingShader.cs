@@ -5,15 +5,22 @@ using Rl = Raylib_cs.Raylib;
 namespace Bowling.Engine.Raylib;
 
 /// <summary>The surface shader: texture times colour, lit by ambient light, a few directional lights and a few point or spot lights.</summary>
+/// <remarks>
+/// Software rasterisers run both sides of a branch for every pixel, so a switch held in a uniform
+/// costs as much as the work it skips. Each feature is therefore compiled in or out, and a surface
+/// is drawn with the smallest program that has what it needs.
+/// </remarks>
 internal sealed class LightingShader : IDisposable
 {
     public const int MaxDirectional = 2;
     public const int MaxPoint = 8;
 
+    /// <summary>Texture unit of the shadow map, clear of the units materials bind.</summary>
+    public const int ShadowSlot = 10;
+
     // Ambient and directional light are summed per vertex: on the arena's flat faces that is exact, and
-    // software rasterisers spend most of a frame in the fragment stage. Point and spot lights stay per pixel.
+    // software rasterisers spend most of a frame in the fragment stage.
     private const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -21,127 +28,153 @@ internal sealed class LightingShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 uvScale;
+        out vec2 fragTexCoord;
+        #ifndef UNLIT
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int dirCount;
         uniform vec3 dirDirection[2];
         uniform vec3 dirColor[2];
-        uniform mat4 lightVP;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec3 fragLight;
+        #endif
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
         out vec3 fragMainLight;
         out vec4 fragShadow;
+        #endif
+        #ifdef PIXEL_POINTS
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvScale;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifndef UNLIT
+            vec3 worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragNormal = n;
-            vec3 toView = normalize(viewPos - fragPosition);
+            vec3 toView = normalize(viewPos - worldPosition);
             vec3 light = ambient;
             vec3 main = vec3(0.0);
             for (int i = 0; i < dirCount; i++)
             {
                 vec3 l = -dirDirection[i];
                 vec3 lit = dirColor[i] * max(dot(n, l), 0.0);
-                // Only the first directional light casts shadows, so it is kept apart.
-                if (i == 0) main = lit + dirColor[i] * 0.2 * pow(max(dot(n, normalize(l + toView)), 0.0), 32.0);
-                else light += lit;
+                if (i == 0) lit += dirColor[i] * 0.2 * pow(max(dot(n, normalize(l + toView)), 0.0), 32.0);
+                // Only the first directional light casts shadows, so with shadows it is kept apart.
+        #ifdef SHADOWS
+                if (i == 0) main = lit; else light += lit;
+        #else
+                light += lit;
+        #endif
             }
+        #ifdef VERTEX_POINTS
+            light += PointLight(worldPosition, n);
+        #endif
             fragLight = light;
+        #endif
+        #ifdef SHADOWS
             fragMainLight = main;
-            fragShadow = lightVP * vec4(fragPosition, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragShadow = lightVP * vec4(worldPosition, 1.0);
+        #endif
+        #ifdef PIXEL_POINTS
+            fragPosition = worldPosition;
+            fragNormal = n;
+        #endif
         }
         """;
 
     private const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec3 fragLight;
-        in vec3 fragMainLight;
-        in vec4 fragShadow;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform int shadows;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform int unlit;
-        uniform int pointCount;
-        uniform vec3 pointPosition[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
-        uniform vec3 spotDirection[8];
-        uniform float spotCos[8];
         out vec4 finalColor;
+        #ifndef UNLIT
+        in vec3 fragLight;
+        #endif
+        #ifdef SHADOWS
+        in vec3 fragMainLight;
+        in vec4 fragShadow;
+        uniform sampler2D shadowMap;
+        #endif
+        #ifdef PIXEL_POINTS
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        #endif
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (unlit == 1) { finalColor = vec4(base.rgb + emission, base.a); return; }
-            float sun = 1.0;
-            if (shadows == 1)
-            {
-                vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0 && p.z - 0.0015 > texture(shadowMap, p.xy).r) sun = 0.0;
-            }
-            vec3 light = fragLight + fragMainLight * sun;
-            if (pointCount > 0)
-            {
-                vec3 n = normalize(fragNormal);
-                for (int i = 0; i < pointCount; i++)
-                {
-                    vec3 d = pointPosition[i] - fragPosition;
-                    float dist = length(d);
-                    vec3 l = d / max(dist, 1e-4);
-                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                    fall *= fall;
-                    if (spotCos[i] > -1.5) fall *= smoothstep(spotCos[i], spotCos[i] + 0.05, dot(-l, spotDirection[i]));
-                    light += pointColor[i] * max(dot(n, l), 0.0) * fall;
-                }
-            }
+        #ifdef UNLIT
+            finalColor = vec4(base.rgb + emission, base.a);
+        #else
+            vec3 light = fragLight;
+        #ifdef SHADOWS
+            vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+            bool inside = p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0;
+            float sun = inside && p.z - 0.0015 > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            light += fragMainLight * sun;
+        #endif
+        #ifdef PIXEL_POINTS
+            light += PointLight(fragPosition, normalize(fragNormal));
+        #endif
             finalColor = vec4(base.rgb * light + emission, base.a);
+        #endif
         }
         """;
 
-    private readonly int uvScale, emission, unlit, ambient, viewPos, dirCount, dirDirection, dirColor;
-    private readonly int pointCount, pointPosition, pointColor, pointRange, spotDirection, spotCos;
-    private readonly int lightVP, shadowMap, shadows;
+    // The point and spot lights' sum, put into whichever stage evaluates it. A fixed count lets the
+    // compiler unroll the loop and index the arrays directly.
+    private const string PointLightSum = """
+        uniform vec3 pointPosition[POINTS];
+        uniform vec3 pointColor[POINTS];
+        uniform float pointInverseRange[POINTS];
+        #ifdef SPOTS
+        uniform vec3 spotDirection[POINTS];
+        uniform float spotCos[POINTS];
+        #endif
+        vec3 PointLight(vec3 position, vec3 n)
+        {
+            vec3 light = vec3(0.0);
+            for (int i = 0; i < POINTS; i++)
+            {
+                vec3 d = pointPosition[i] - position;
+                float inverse = inversesqrt(max(dot(d, d), 1e-8));
+                float fall = clamp(1.0 - dot(d, d) * inverse * pointInverseRange[i], 0.0, 1.0);
+                fall *= fall;
+        #ifdef SPOTS
+                if (spotCos[i] > -1.5) fall *= smoothstep(spotCos[i], spotCos[i] + 0.05, -dot(d, spotDirection[i]) * inverse);
+        #endif
+                light += pointColor[i] * (max(dot(n, d) * inverse, 0.0) * fall);
+            }
+            return light;
+        }
+        """;
 
-    /// <summary>Texture unit of the shadow map, clear of the units materials bind.</summary>
-    public const int ShadowSlot = 10;
+    /// <summary>Programs by <see cref="Key"/>, compiled on first use.</summary>
+    private readonly Program?[] programs = new Program?[16 * (MaxPoint + 1)];
+    private int frame;
+    private Vector3 ambientLight, eyePosition;
+    private Matrix4x4 lightViewProjection;
 
-    public LightingShader()
+    /// <summary>Lights gathered for the frame, in raylib's (mirrored) space.</summary>
+    public readonly Vector3[] DirDirections = new Vector3[MaxDirectional], DirColors = new Vector3[MaxDirectional];
+    public readonly Vector3[] PointPositions = new Vector3[MaxPoint], PointColors = new Vector3[MaxPoint], SpotDirections = new Vector3[MaxPoint];
+    public readonly float[] PointRanges = new float[MaxPoint], SpotCos = new float[MaxPoint], PointIntensities = new float[MaxPoint];
+    public int DirectionalCount, PointCount;
+
+    /// <summary>Takes the frame's lights (already gathered into the arrays) and eye position; programs pick them up when first used.</summary>
+    public void BeginFrame(Vector3 ambient, Vector3 eye)
     {
-        Shader = Rl.LoadShaderFromMemory(Vertex, Fragment);
-        uvScale = Location("uvScale");
-        emission = Location("emission");
-        unlit = Location("unlit");
-        ambient = Location("ambient");
-        viewPos = Location("viewPos");
-        dirCount = Location("dirCount");
-        dirDirection = Location("dirDirection");
-        dirColor = Location("dirColor");
-        pointCount = Location("pointCount");
-        pointPosition = Location("pointPosition");
-        pointColor = Location("pointColor");
-        pointRange = Location("pointRange");
-        spotDirection = Location("spotDirection");
-        spotCos = Location("spotCos");
-        lightVP = Location("lightVP");
-        shadowMap = Location("shadowMap");
-        shadows = Location("shadows");
+        frame++;
+        ambientLight = ambient;
+        eyePosition = eye;
     }
 
     /// <summary>Binds the frame's shadow map: the light's view-projection (raylib layout) and its depth texture.</summary>
-    public unsafe void SetShadowMap(Matrix4x4 lightViewProjection, uint depthTexture)
+    public void SetShadowMap(Matrix4x4 lightViewProjection, uint depthTexture)
     {
-        int slot = ShadowSlot;
-        Rl.SetShaderValueMatrix(Shader, lightVP, lightViewProjection);
-        Rl.SetShaderValue(Shader, shadowMap, &slot, ShaderUniformDataType.Int);
+        this.lightViewProjection = lightViewProjection;
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(depthTexture);
         Rlgl.ActiveTextureSlot(0);
@@ -155,54 +188,166 @@ internal sealed class LightingShader : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>Whether the next surfaces drawn look up the shadow map.</summary>
-    public unsafe void SetReceivesShadows(bool on)
+    /// <summary>The program for an unlit surface, with its per-material values set.</summary>
+    public Shader PrepareUnlit(Vector2 textureScale, Vector3 emissive) => Use(Key.Unlit, default, textureScale, emissive);
+
+    /// <summary>
+    /// The program for a lit surface, lit by the given point lights (indices into this frame's arrays), with
+    /// its values set. Lights summed per vertex suit surfaces that are small beside their distance to the lights.
+    /// </summary>
+    public Shader PrepareLit(bool shadows, ReadOnlySpan<int> pointLights, bool perVertex, Vector2 textureScale, Vector3 emissive)
     {
-        int flag = on ? 1 : 0;
-        if (flag == receiving) return;
-        receiving = flag;
-        Rl.SetShaderValue(Shader, shadows, &flag, ShaderUniformDataType.Int);
+        var key = shadows ? Key.Shadows : Key.None;
+        if (pointLights.Length > 0)
+        {
+            if (perVertex) key |= Key.VertexPoints;
+            foreach (int l in pointLights)
+                if (SpotCos[l] > -1.5f) key |= Key.Spots;
+        }
+        return Use(key, pointLights, textureScale, emissive);
     }
 
-    private int receiving = -1;
-
-    public Shader Shader { get; }
-
-    /// <summary>Lights gathered for the frame, in raylib's (mirrored) space.</summary>
-    public readonly Vector3[] DirDirections = new Vector3[MaxDirectional], DirColors = new Vector3[MaxDirectional];
-    public readonly Vector3[] PointPositions = new Vector3[MaxPoint], PointColors = new Vector3[MaxPoint], SpotDirections = new Vector3[MaxPoint];
-    public readonly float[] PointRanges = new float[MaxPoint], SpotCos = new float[MaxPoint];
-    public int DirectionalCount, PointCount;
-
-    private int Location(string name) => Rl.GetShaderLocation(Shader, name);
-
-    /// <summary>Sends the frame's lights and eye position.</summary>
-    public unsafe void SetFrame(Vector3 ambientLight, Vector3 eye)
+    private Shader Use(Key key, ReadOnlySpan<int> pointLights, Vector2 textureScale, Vector3 emissive)
     {
-        Set(ambient, ambientLight);
-        Set(viewPos, eye);
-        int d = DirectionalCount, p = PointCount;
-        Rl.SetShaderValue(Shader, dirCount, &d, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(Shader, pointCount, &p, ShaderUniformDataType.Int);
-        fixed (Vector3* v = DirDirections) Rl.SetShaderValueV(Shader, dirDirection, v, ShaderUniformDataType.Vec3, MaxDirectional);
-        fixed (Vector3* v = DirColors) Rl.SetShaderValueV(Shader, dirColor, v, ShaderUniformDataType.Vec3, MaxDirectional);
-        fixed (Vector3* v = PointPositions) Rl.SetShaderValueV(Shader, pointPosition, v, ShaderUniformDataType.Vec3, MaxPoint);
-        fixed (Vector3* v = PointColors) Rl.SetShaderValueV(Shader, pointColor, v, ShaderUniformDataType.Vec3, MaxPoint);
-        fixed (Vector3* v = SpotDirections) Rl.SetShaderValueV(Shader, spotDirection, v, ShaderUniformDataType.Vec3, MaxPoint);
-        fixed (float* v = PointRanges) Rl.SetShaderValueV(Shader, pointRange, v, ShaderUniformDataType.Float, MaxPoint);
-        fixed (float* v = SpotCos) Rl.SetShaderValueV(Shader, spotCos, v, ShaderUniformDataType.Float, MaxPoint);
+        var program = programs[(int)key * (MaxPoint + 1) + pointLights.Length] ??= new Program(key, pointLights.Length);
+        if (program.Frame != frame)
+        {
+            program.Frame = frame;
+            program.SendFrame(this);
+        }
+        program.SendPointLights(this, pointLights);
+        program.SendMaterial(textureScale, emissive);
+        return program.Shader;
     }
 
-    /// <summary>Sends what differs per material.</summary>
-    public unsafe void SetMaterial(Vector2 textureScale, Vector3 emissive, bool isUnlit)
+    public void Dispose()
     {
-        Rl.SetShaderValue(Shader, uvScale, &textureScale, ShaderUniformDataType.Vec2);
-        Set(emission, emissive);
-        int u = isUnlit ? 1 : 0;
-        Rl.SetShaderValue(Shader, unlit, &u, ShaderUniformDataType.Int);
+        for (int i = 0; i < programs.Length; i++)
+        {
+            if (programs[i] is { } program) Rl.UnloadShader(program.Shader);
+            programs[i] = null;
+        }
     }
 
-    private unsafe void Set(int location, Vector3 value) => Rl.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec3);
+    /// <summary>What a program is compiled with, besides its number of point lights.</summary>
+    [Flags]
+    private enum Key
+    {
+        None = 0,
+        Unlit = 1,
+        Shadows = 2,
+        Spots = 4,
+        VertexPoints = 8,
+    }
 
-    public void Dispose() => Rl.UnloadShader(Shader);
+    /// <summary>One compiled combination of features and the places of its uniforms (-1 where compiled out).</summary>
+    private sealed class Program
+    {
+        private readonly int uvScale, emission, ambient, viewPos, dirCount, dirDirection, dirColor;
+        private readonly int pointPosition, pointColor, pointRange, spotDirection, spotCos;
+        private readonly int lightVP, shadowMap;
+        private readonly int pointCount;
+        private readonly int[] sentLights;
+        private int sentFrame = -1;
+
+        public Program(Key key, int pointCount)
+        {
+            this.pointCount = pointCount;
+            sentLights = new int[pointCount];
+            bool perVertex = (key & Key.VertexPoints) != 0;
+            string defines = "#version 330\n"
+                + ((key & Key.Unlit) != 0 ? "#define UNLIT\n" : "")
+                + ((key & Key.Shadows) != 0 ? "#define SHADOWS\n" : "")
+                + ((key & Key.Spots) != 0 ? "#define SPOTS\n" : "")
+                + (pointCount > 0 ? $"#define POINTS {pointCount}\n#define {(perVertex ? "VERTEX" : "PIXEL")}_POINTS\n" : "");
+            string vertexLights = pointCount > 0 && perVertex ? PointLightSum : "";
+            string pixelLights = pointCount > 0 && !perVertex ? PointLightSum : "";
+            Shader = Rl.LoadShaderFromMemory(defines + vertexLights + Vertex, defines + pixelLights + Fragment);
+            uvScale = Location("uvScale");
+            emission = Location("emission");
+            ambient = Location("ambient");
+            viewPos = Location("viewPos");
+            dirCount = Location("dirCount");
+            dirDirection = Location("dirDirection");
+            dirColor = Location("dirColor");
+            pointPosition = Location("pointPosition");
+            pointColor = Location("pointColor");
+            pointRange = Location("pointInverseRange");
+            spotDirection = Location("spotDirection");
+            spotCos = Location("spotCos");
+            lightVP = Location("lightVP");
+            shadowMap = Location("shadowMap");
+        }
+
+        public Shader Shader { get; }
+
+        /// <summary>The frame whose lights this program last received.</summary>
+        public int Frame { get; set; } = -1;
+
+        private int Location(string name) => Rl.GetShaderLocation(Shader, name);
+
+        public void SendFrame(LightingShader s)
+        {
+            Vec3(ambient, s.ambientLight);
+            Vec3(viewPos, s.eyePosition);
+            Int(dirCount, s.DirectionalCount);
+            Vec3s(dirDirection, s.DirDirections);
+            Vec3s(dirColor, s.DirColors);
+            if (lightVP >= 0) Rl.SetShaderValueMatrix(Shader, lightVP, s.lightViewProjection);
+            Int(shadowMap, ShadowSlot);
+        }
+
+        /// <summary>Sends the chosen point lights, unless this program already holds exactly those for this frame.</summary>
+        public void SendPointLights(LightingShader s, ReadOnlySpan<int> lights)
+        {
+            if (pointCount == 0) return;
+            if (sentFrame == s.frame && lights.SequenceEqual(sentLights)) return;
+            sentFrame = s.frame;
+            lights.CopyTo(sentLights);
+            Span<Vector3> positions = stackalloc Vector3[MaxPoint], colors = stackalloc Vector3[MaxPoint], directions = stackalloc Vector3[MaxPoint];
+            Span<float> ranges = stackalloc float[MaxPoint], cones = stackalloc float[MaxPoint];
+            for (int i = 0; i < lights.Length; i++)
+            {
+                int l = lights[i];
+                positions[i] = s.PointPositions[l];
+                colors[i] = s.PointColors[l];
+                directions[i] = s.SpotDirections[l];
+                ranges[i] = 1f / s.PointRanges[l];
+                cones[i] = s.SpotCos[l];
+            }
+            Vec3s(pointPosition, positions[..pointCount]);
+            Vec3s(pointColor, colors[..pointCount]);
+            Vec3s(spotDirection, directions[..pointCount]);
+            Floats(pointRange, ranges[..pointCount]);
+            Floats(spotCos, cones[..pointCount]);
+        }
+
+        public unsafe void SendMaterial(Vector2 textureScale, Vector3 emissive)
+        {
+            Rl.SetShaderValue(Shader, uvScale, &textureScale, ShaderUniformDataType.Vec2);
+            Vec3(emission, emissive);
+        }
+
+        private unsafe void Vec3(int location, Vector3 value)
+        {
+            if (location >= 0) Rl.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec3);
+        }
+
+        private unsafe void Int(int location, int value)
+        {
+            if (location >= 0) Rl.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Int);
+        }
+
+        private unsafe void Vec3s(int location, ReadOnlySpan<Vector3> values)
+        {
+            if (location < 0 || values.IsEmpty) return;
+            fixed (Vector3* v = values) Rl.SetShaderValueV(Shader, location, v, ShaderUniformDataType.Vec3, values.Length);
+        }
+
+        private unsafe void Floats(int location, ReadOnlySpan<float> values)
+        {
+            if (location < 0 || values.IsEmpty) return;
+            fixed (float* v = values) Rl.SetShaderValueV(Shader, location, v, ShaderUniformDataType.Float, values.Length);
+        }
+    }
 }

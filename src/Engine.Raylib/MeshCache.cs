@@ -8,20 +8,36 @@ namespace Bowling.Engine.Raylib;
 /// <summary>GPU copies of the engine's meshes, mirrored in x as they are uploaded and uploaded again when a mesh's version moves on.</summary>
 internal sealed class MeshCache : IDisposable
 {
-    private readonly Dictionary<EngineMesh, (RlMesh Mesh, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, (RlMesh Mesh, int Version, float Edge)> uploaded = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The uploaded mesh, or false for a mesh with no triangles.</summary>
-    public bool TryGet(EngineMesh mesh, out RlMesh gpu)
+    /// <summary>The uploaded mesh and the length of its typical triangle edge, or false for a mesh with no triangles.</summary>
+    public bool TryGet(EngineMesh mesh, out RlMesh gpu, out float typicalEdge)
     {
         if (uploaded.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version)
         {
             gpu = entry.Mesh;
+            typicalEdge = entry.Edge;
             return gpu.VertexCount > 0;
         }
         if (entry.Mesh.VaoId != 0) Rl.UnloadMesh(entry.Mesh);
         gpu = Upload(mesh);
-        uploaded[mesh] = (gpu, mesh.Version);
+        typicalEdge = TypicalEdge(mesh);
+        uploaded[mesh] = (gpu, mesh.Version, typicalEdge);
         return gpu.VertexCount > 0;
+    }
+
+    public bool TryGet(EngineMesh mesh, out RlMesh gpu) => TryGet(mesh, out gpu, out _);
+
+    /// <summary>The edge of a right isosceles triangle with the mesh's mean triangle area: how finely it is cut.</summary>
+    private static float TypicalEdge(EngineMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        if (t.Length == 0) return 0f;
+        double area = 0;
+        for (int i = 0; i < t.Length; i += 3)
+            area += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() * 0.5;
+        return (float)Math.Sqrt(2 * area / (t.Length / 3));
     }
 
     private static RlMesh Upload(EngineMesh mesh)
@@ -72,7 +88,7 @@ internal sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (mesh, _) in uploaded.Values)
+        foreach (var (mesh, _, _) in uploaded.Values)
             if (mesh.VaoId != 0) Rl.UnloadMesh(mesh);
         uploaded.Clear();
     }

@@ -22,9 +22,8 @@ public sealed partial class RaylibRenderer
         Rl.BeginMode3D(view);
 
         GatherLights(world);
-        shader!.SetFrame(world.Lights.Count == 0 ? Vector3.One : AmbientLight, view.Position);
+        shader!.BeginFrame(world.Lights.Count == 0 ? Vector3.One : AmbientLight, view.Position);
         if (shadowsThisFrame) shader.SetShadowMap(shadowMap!.LightViewProjection, shadowMap.DepthTextureId);
-        else shader.SetReceivesShadows(false);
 
         transparent.Clear();
         var renderers = world.Renderers;
@@ -80,13 +79,35 @@ public sealed partial class RaylibRenderer
 
     private unsafe void DrawRenderer(MeshRenderer r)
     {
-        if (!meshes!.TryGet(r.Mesh!, out var gpu)) return;
+        if (!meshes!.TryGet(r.Mesh!, out var gpu, out float edge)) return;
         var m = r.Material!;
+        var placement = r.LocalToWorld;
+        var emission = RaylibConvert.Rgb(m.Emission);
+        if (m.Unlit) material.Shader = shader!.PrepareUnlit(m.TextureScale, emission);
+        else
+        {
+            Span<int> lights = stackalloc int[LightingShader.MaxPoint];
+            int count = ChoosePointLights(r.Mesh!.Bounds, edge, placement, lights, out bool perVertex);
+            material.Shader = shader!.PrepareLit(shadowsThisFrame && r.ReceiveShadows, lights[..count], perVertex, m.TextureScale, emission);
+        }
         material.Maps[0].Texture = m.Texture != null ? textures!.Get(m.Texture) : textures!.White;
         material.Maps[0].Color = RaylibConvert.ToRaylib(m.Color);
-        shader!.SetMaterial(m.TextureScale, RaylibConvert.Rgb(m.Emission), m.Unlit);
-        shader.SetReceivesShadows(shadowsThisFrame && r.ReceiveShadows);
-        Rl.DrawMesh(gpu, material, RaylibConvert.ToRaylib(RaylibConvert.MirroredPlacement(r.LocalToWorld)));
+        Rl.DrawMesh(gpu, material, RaylibConvert.ToRaylib(RaylibConvert.MirroredPlacement(placement)));
+    }
+
+    /// <summary>The point and spot lights a mesh is drawn with (see <see cref="LightPicker"/>), within the quality's budget.</summary>
+    private int ChoosePointLights(Bounds bounds, float edge, Matrix4x4 placement, Span<int> chosen, out bool perVertex)
+    {
+        var s = shader!;
+        perVertex = false;
+        if (s.PointCount == 0 || pointLightsPerSurface == 0) return 0;
+        var centre = RaylibConvert.Mirror(Vector3.Transform(bounds.Center, placement));
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(placement.M11, placement.M12, placement.M13).LengthSquared(),
+            MathF.Max(new Vector3(placement.M21, placement.M22, placement.M23).LengthSquared(),
+                new Vector3(placement.M31, placement.M32, placement.M33).LengthSquared())));
+        int n = s.PointCount;
+        return LightPicker.Choose(s.PointPositions.AsSpan(0, n), s.PointRanges.AsSpan(0, n), s.PointIntensities.AsSpan(0, n),
+            centre, bounds.Extents.Length() * scale, edge * scale, pointLightsPerSurface, chosen, out perVertex);
     }
 
     private void GatherLights(RenderWorld world)
@@ -107,10 +128,11 @@ public sealed partial class RaylibRenderer
                 s.DirColors[s.DirectionalCount++] = color;
                 continue;
             }
-            if (s.PointCount >= pointLightBudget) continue;
+            if (s.PointCount == LightingShader.MaxPoint) continue;
             int p = s.PointCount++;
             s.PointPositions[p] = RaylibConvert.Mirror(light.Transform.Position);
             s.PointColors[p] = color;
+            s.PointIntensities[p] = light.Intensity * MathF.Max(light.Color.R, MathF.Max(light.Color.G, light.Color.B));
             s.PointRanges[p] = MathF.Max(0.01f, light.Range);
             s.SpotDirections[p] = direction;
             s.SpotCos[p] = light.Type == LightType.Spot ? MathF.Cos(light.SpotAngle * (MathF.PI / 360f)) : -2f;

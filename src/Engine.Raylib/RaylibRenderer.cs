@@ -18,7 +18,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Canvas> rootCanvases = new();
     private readonly List<int> screenOrder = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
-    private int pointLightBudget = LightingShader.MaxPoint;
+    private int pointLightsPerSurface = LightingShader.MaxPoint;
 
     /// <summary>Share of the window's size at which quality 0 draws the arena.</summary>
     public const float LowQualitySceneScale = 0.6f;
@@ -72,13 +72,13 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
         var camera = Camera.MainFor(runtime);
         shadowsThisFrame = camera != null && runtime.QualityLevel >= 2 && DrawShadowMap(world, camera);
-        // Point lights are lit per pixel, the dearest part of a frame on software rendering.
-        pointLightBudget = runtime.QualityLevel switch { <= 0 => 0, 1 => 3, _ => LightingShader.MaxPoint };
+        // How many point lights each surface takes; on large faces each costs work for every pixel.
+        pointLightsPerSurface = runtime.QualityLevel switch { <= 0 => 0, 1 => 2, _ => 4 };
         var clear = camera != null ? RaylibConvert.ToRaylib(camera.ClearColor.WithAlpha(1f)) : RlColor.Black;
         if (camera != null && runtime.QualityLevel <= 0)
         {
-            // The lowest quality draws the arena at a reduced size and stretches it: on a software
-            // renderer the pixels are the cost. Menus stay sharp, drawn at full size over it.
+            // The lowest quality draws the arena at a reduced size and stretches it, for machines
+            // short of fill rate. Menus stay sharp, drawn at full size over it.
             int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
             var target = SceneTarget((int)(width * LowQualitySceneScale), (int)(height * LowQualitySceneScale));
             Rl.BeginTextureMode(target);
@@ -107,7 +107,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         painter = new UiPainter(fonts, textures);
         shader = new LightingShader();
         material = Rl.LoadMaterialDefault();
-        material.Shader = shader.Shader;
         var dot = Rl.GenImageGradientRadial(32, 32, 0.3f, RlColor.White, new RlColor(255, 255, 255, 0));
         particleDot = new RlTexture2DHolder(Rl.LoadTextureFromImage(dot));
         Rl.UnloadImage(dot);

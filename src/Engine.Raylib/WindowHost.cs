@@ -56,7 +56,8 @@ public sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         // A bench measures the work of a frame, not the wait for the display.
         if (options.BenchFrames <= 0) flags |= ConfigFlags.VSyncHint;
-        if (runtime.QualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling multiplies the pixel work; only the highest quality asks for it.
+        if (runtime.QualityLevel >= 2) flags |= ConfigFlags.Msaa4xHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
