@@ -33,6 +33,8 @@ public sealed record DesktopOptions
     public string? InputScript { get; init; }
     /// <summary>Frames to run and time in the window; 0 runs normally.</summary>
     public int BenchFrames { get; init; }
+    /// <summary>A fixed share of the window's size for the arena; null lets the game lower it while frames run long.</summary>
+    public float? SceneScale { get; init; }
 
     /// <summary>The scene the window opens when none is named.</summary>
     public const string DefaultScene = "Splash";
@@ -51,6 +53,8 @@ public sealed record DesktopOptions
                              play style handed to the game
           --quality 0|1|2    renderer quality: 0 plain, 1 lamp-lit, 2 full with shadows and
                              anti-aliasing (default 2)
+          --scene-scale S    draw the arena at S (0.5 to 1) of the window's size; without it the
+                             arena is drawn smaller while frames run long
           --screenshot-at SECONDS FILE
                              save the window as a PNG this long after the first frame
           --quit-after SECONDS
@@ -120,6 +124,11 @@ public sealed record DesktopOptions
                     };
                     if (style == null) { error = "--style takes single, world or friend"; return o; }
                     o = o with { Style = style };
+                    break;
+                case "--scene-scale":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale is >= 0.5f and <= 1f))
+                    { error = "--scene-scale takes a number from 0.5 to 1"; return o; }
+                    o = o with { SceneScale = scale };
                     break;
                 case "--quality":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int quality) || quality is < 0 or > 2)

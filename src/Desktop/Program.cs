@@ -85,6 +85,7 @@ public static class Program
             ScreenshotFile = options.ScreenshotFile,
             QuitAfter = options.QuitAfter,
             BenchFrames = options.BenchFrames,
+            SceneScale = options.SceneScale,
         });
         if (!host.Open()) return 1;
         var pointer = new ScriptedInput { ScreenWidth = 1920, ScreenHeight = 1080 };

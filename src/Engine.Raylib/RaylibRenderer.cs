@@ -20,13 +20,16 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private int pointLightsPerSurface = LightingShader.MaxPoint;
 
-    /// <summary>Share of the window's size at which quality 0 draws the arena.</summary>
+    /// <summary>Share of the window's size at which quality 0 draws the arena at most.</summary>
     public const float LowQualitySceneScale = 0.6f;
+
+    /// <summary>Share of the window's size at which the arena is drawn and then stretched; menus are always drawn at full size.</summary>
+    public float SceneScale { get; set; } = 1f;
 
     private RenderTexture2D sceneTarget;
     private bool hasSceneTarget;
 
-    /// <summary>The reduced-size target of quality 0, made again when the window's size changes.</summary>
+    /// <summary>The reduced-size target of the arena, made again when its size changes.</summary>
     private RenderTexture2D SceneTarget(int width, int height)
     {
         width = Math.Max(1, width);
@@ -75,12 +78,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         // How many point lights each surface takes; on large faces each costs work for every pixel.
         pointLightsPerSurface = runtime.QualityLevel switch { <= 0 => 0, 1 => 2, _ => 4 };
         var clear = camera != null ? RaylibConvert.ToRaylib(camera.ClearColor.WithAlpha(1f)) : RlColor.Black;
-        if (camera != null && runtime.QualityLevel <= 0)
+        if (camera != null && SceneScale < 0.999f)
         {
-            // The lowest quality draws the arena at a reduced size and stretches it, for machines
-            // short of fill rate. Menus stay sharp, drawn at full size over it.
+            // A reduced size, stretched: on a software renderer the pixels are much of the cost.
+            // Menus stay sharp, drawn at full size over it.
             int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
-            var target = SceneTarget((int)(width * LowQualitySceneScale), (int)(height * LowQualitySceneScale));
+            var target = SceneTarget((int)(width * SceneScale), (int)(height * SceneScale));
             Rl.BeginTextureMode(target);
             Rl.ClearBackground(clear);
             DrawScene(world, camera);

@@ -24,6 +24,9 @@ public sealed record WindowOptions
     /// <summary>When above zero: run this many frames without vsync, then report the frame times.</summary>
     public int BenchFrames { get; init; }
 
+    /// <summary>A fixed share of the window's size for the arena; null lets the host lower it while frames run long.</summary>
+    public float? SceneScale { get; init; }
+
     /// <summary>Where the bench report and the host's notices go.</summary>
     public TextWriter Output { get; init; } = Console.Out;
 }
@@ -87,6 +90,9 @@ public sealed class WindowHost : IDisposable
         long firstFrame = 0;
         bool screenshotTaken = options.ScreenshotAt == null || options.ScreenshotFile == null;
         int frames = 0;
+        var governor = options.SceneScale != null ? null
+            : new ResolutionGovernor(runtime.QualityLevel <= 0 ? RaylibRenderer.LowQualitySceneScale : 1f);
+        renderer.SceneScale = options.SceneScale ?? governor!.Scale;
 
         while (!Rl.WindowShouldClose() && !runtime.QuitRequested)
         {
@@ -116,6 +122,9 @@ public sealed class WindowHost : IDisposable
             Rl.EndDrawing();
             long end = Stopwatch.GetTimestamp();
             frames++;
+            // The first frames upload meshes and compile programs; they say nothing of the steady cost.
+            if (governor != null && frames > FrameStats.WarmupFrames && governor.Observe(Stopwatch.GetElapsedTime(begin, ran).TotalMilliseconds))
+                renderer.SceneScale = governor.Scale;
 
             if (frames == 1) stats.StartToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
             if (benchFrames > 0)
@@ -129,6 +138,8 @@ public sealed class WindowHost : IDisposable
         }
         runtime.Shutdown();
         Stats = stats;
+        stats.SceneScale = renderer.SceneScale;
+        stats.LowestSceneScale = governor?.LowestScale ?? renderer.SceneScale;
         if (benchFrames > 0) stats.Report(options.Output);
     }
 
@@ -183,6 +194,10 @@ public sealed class FrameStats
 
     public int Count => count;
     public TimeSpan StartToFirstFrame { get; internal set; }
+
+    /// <summary>Share of the window's size the arena was drawn at when the run ended, and the lowest it went to.</summary>
+    public float SceneScale { get; internal set; } = 1f;
+    public float LowestSceneScale { get; internal set; } = 1f;
 
     internal void Add(double updateMs, double drawMs, double presentMs, double wholeMs, long bytes)
     {
@@ -248,5 +263,6 @@ public sealed class FrameStats
         output.WriteLine(string.Create(c, $"bench: whole frame ms p50 {FramePercentile(50):F3} p99 {FramePercentile(99):F3}"));
         output.WriteLine(string.Create(c, $"bench: allocated bytes per steady frame {SteadyBytesPerFrame:F1} ({SteadyFramesAllocating} of {n} frames allocated)"));
         output.WriteLine(string.Create(c, $"bench: start to first frame {StartToFirstFrame.TotalMilliseconds:F0} ms"));
+        output.WriteLine(string.Create(c, $"bench: arena drawn at {SceneScale:F2} of the window at the end (lowest {LowestSceneScale:F2})"));
     }
 }
