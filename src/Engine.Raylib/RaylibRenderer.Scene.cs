@@ -26,14 +26,18 @@ public sealed partial class RaylibRenderer
         if (shadowsThisFrame) shader.SetShadowMap(shadowMap!.LightViewProjection, shadowMap.DepthTextureId);
 
         transparent.Clear();
+        opaque.Clear();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsVisible) continue;
             if (r.Material!.Transparent) transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, eye)));
-            else DrawRenderer(r);
+            else opaque.Add((r, Vector3.DistanceSquared(Vector3.Transform(r.Mesh!.Bounds.Center, r.LocalToWorld), eye)));
         }
+        // Near first: a pixel already covered fails the depth test before it is shaded.
+        opaque.Sort(nearFirst);
+        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i].Renderer);
 
         // See-through things read the depth of the opaque scene but do not hide one another.
         Rlgl.DrawRenderBatchActive();
