@@ -14,6 +14,19 @@ internal sealed class ShadowMap : IDisposable
 
     private readonly RenderTexture2D target;
     private readonly Raylib_cs.Material depthMaterial;
+    private readonly Shader depthShader;
+
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        void main() { }
+        """;
 
     public ShadowMap()
     {
@@ -29,8 +42,10 @@ internal sealed class ShadowMap : IDisposable
         IsValid = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
         if (!IsValid) Log.Warning("The shadow map could not be made; shadows are off.");
-        // Depth only: raylib's plain shader is enough.
+        // Depth only: a program that shades nothing, so the rasteriser only tests and writes depth.
         depthMaterial = Rl.LoadMaterialDefault();
+        depthShader = Rl.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        depthMaterial.Shader = depthShader;
     }
 
     public bool IsValid { get; }
@@ -53,6 +68,7 @@ internal sealed class ShadowMap : IDisposable
         };
         Rl.BeginTextureMode(target);
         Rl.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.ColorMask(false, false, false, false);
         Rlgl.SetClipPlanes(1.0, 90.0);
         Rl.BeginMode3D(eye);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -63,11 +79,14 @@ internal sealed class ShadowMap : IDisposable
     public void End()
     {
         Rl.EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         Rl.EndTextureMode();
     }
 
     public void Dispose()
     {
+        Rl.UnloadShader(depthShader);
         Rlgl.UnloadFramebuffer(target.Id);
         Rlgl.UnloadTexture(target.Depth.Id);
     }
