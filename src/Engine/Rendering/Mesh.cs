@@ -93,8 +93,9 @@ public sealed class Mesh
         Shared(new PrimitiveKey(PrimitiveKind.Cylinder, radius, height, 0, Math.Max(3, segments), 0));
 
     /// <summary>A capsule along y, centred on the origin; <paramref name="height"/> is end to end.</summary>
-    public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 24) =>
-        Shared(new PrimitiveKey(PrimitiveKind.Capsule, radius, Math.Max(height, 2f * radius), 0, Math.Max(3, segments), 0));
+    /// <param name="capRings">Steps of each rounded end from its pole to the side.</param>
+    public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 24, int capRings = 6) =>
+        Shared(new PrimitiveKey(PrimitiveKind.Capsule, radius, Math.Max(height, 2f * radius), 0, Math.Max(3, segments), Math.Max(1, capRings)));
 
     /// <summary>A flat rectangle in the xz plane facing +y, centred on the origin.</summary>
     public static Mesh Plane(float width = 1f, float depth = 1f, int subdivisions = 1) =>
@@ -143,7 +144,7 @@ public sealed class Mesh
             case PrimitiveKind.Capsule:
             {
                 float r = k.A, half = k.B * 0.5f - r;
-                const int quarter = 6;
+                int quarter = k.S2;
                 var profile = new Vector2[2 * (quarter + 1)];
                 for (int i = 0; i <= quarter; i++)
                 {

@@ -523,8 +523,9 @@ public static class ArenaLooks
             var leg = Mesh.Box(new Vector3(0.11f, 0.8f, 0.12f));
             b.Add(leg, Matrix4x4.CreateTranslation(-0.07f * girth, 0.4f, 0f), trousersU, s);
             b.Add(leg, Matrix4x4.CreateTranslation(0.07f * girth, 0.4f, 0f), trousersU, s);
-            b.Add(Mesh.Capsule(0.16f, 0.66f, 8), Matrix4x4.CreateScale(girth, 1f, 0.75f) * Matrix4x4.CreateTranslation(0f, 1.1f, 0f), shirtU, s);
-            var arm = Mesh.Capsule(0.05f, 0.58f, 6);
+            // Cut coarsely: the stands hold dozens of figures, and every triangle costs a software renderer.
+            b.Add(Mesh.Capsule(0.16f, 0.66f, 8, capRings: 3), Matrix4x4.CreateScale(girth, 1f, 0.75f) * Matrix4x4.CreateTranslation(0f, 1.1f, 0f), shirtU, s);
+            var arm = Mesh.Capsule(0.05f, 0.58f, 5, capRings: 2);
             b.Add(arm, Matrix4x4.CreateRotationZ(0.15f) * Matrix4x4.CreateTranslation(-0.22f * girth, 1.12f, 0f), shirtU, s);
             b.Add(arm, Matrix4x4.CreateRotationZ(-0.15f) * Matrix4x4.CreateTranslation(0.22f * girth, 1.12f, 0f), shirtU, s);
             b.Add(Mesh.Sphere(0.11f, 8, 6), Matrix4x4.CreateTranslation(0f, 1.56f, 0f), skinU, s);

@@ -159,10 +159,10 @@ public static partial class PlayGameScene
         Solid(root, "Floor", new Vector3(midX, bottom - slab / 2f, midZ), new Vector3(sizeX, slab, sizeZ), look.PitDark, 0.6f, 0f);
         float h = top - bottom, cy = (top + bottom) / 2f;
         // The key light stands for the hall's lighting as a whole: the room's shell must not shade it.
-        RoomShell(Solid(root, "Wall", new Vector3(maxX + 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Wall, 0.4f, 0.2f));
-        RoomShell(Solid(root, "Wall", new Vector3(minX - 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Wall, 0.4f, 0.2f));
-        RoomShell(Solid(root, "Wall", new Vector3(midX, cy, maxZ + 0.1f), new Vector3(sizeX, h, 0.2f), look.Wall, 0.4f, 0.2f));
-        RoomShell(Solid(root, "Wall", new Vector3(midX, cy, minZ - 0.1f), new Vector3(sizeX, h, 0.2f), look.Wall, 0.4f, 0.2f));
+        CastsNoShadow(Solid(root, "Wall", new Vector3(maxX + 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Wall, 0.4f, 0.2f));
+        CastsNoShadow(Solid(root, "Wall", new Vector3(minX - 0.1f, cy, midZ), new Vector3(0.2f, h, sizeZ), look.Wall, 0.4f, 0.2f));
+        CastsNoShadow(Solid(root, "Wall", new Vector3(midX, cy, maxZ + 0.1f), new Vector3(sizeX, h, 0.2f), look.Wall, 0.4f, 0.2f));
+        CastsNoShadow(Solid(root, "Wall", new Vector3(midX, cy, minZ - 0.1f), new Vector3(sizeX, h, 0.2f), look.Wall, 0.4f, 0.2f));
 
         // Carpet beside the lanes at the approach's height, where the stands and the returns are; a
         // flying pin that leaves the lanes drops through it to the catch floor below.
@@ -172,10 +172,11 @@ public static partial class PlayGameScene
         Visual(root, "Carpet_L", Mesh.Plane(laneSideLeft - minX, sizeZ), look.Floor,
             new Vector3((minX + laneSideLeft) / 2f, -0.01f, midZ));
         // The carpet behind the approaches, and a low ceiling so the hall reads as a room.
-        RoomShell(Visual(root, "Ceiling", Mesh.Box(new Vector3(sizeX, 0.1f, sizeZ)), look.Ceiling, new Vector3(midX, 4.2f, midZ)));
+        CastsNoShadow(Visual(root, "Ceiling", Mesh.Box(new Vector3(sizeX, 0.1f, sizeZ)), look.Ceiling, new Vector3(midX, 4.2f, midZ)));
     }
 
-    private static void RoomShell(GameObject part)
+    /// <summary>Takes a part out of the key light's shadow pass.</summary>
+    private static void CastsNoShadow(GameObject part)
     {
         foreach (var renderer in part.GetComponentsInChildren<MeshRenderer>()) renderer.CastShadows = false;
     }
@@ -190,6 +191,8 @@ public static partial class PlayGameScene
             foreach (var (z, intensity, range) in (ReadOnlySpan<(float, float, float)>)[(4f, 0.9f, 9f), (12f, 0.7f, 9f), (headPinZ, 1.2f, 6f)])
             {
                 var lamp = Visual(lamps, "Lamp", Mesh.Box(new Vector3(0.9f, 0.04f, 0.3f)), look.Lamp, new Vector3(x, 4.1f, z));
+                // A fitting on the ceiling, like the ceiling itself, must not shade the key light.
+                CastsNoShadow(lamp);
                 var light = lamp.AddComponent<Light>();
                 light.Type = LightType.Point;
                 light.Color = new Color(1f, 0.96f, 0.88f);
@@ -556,7 +559,10 @@ public static partial class PlayGameScene
                 var renderer = body.AddComponent<MeshRenderer>();
                 renderer.Mesh = mesh;
                 renderer.Material = plain;
+                // The crowd neither takes nor casts shadows: dozens of swaying figures would double the
+                // cost of the shadow pass for shade nobody looks at.
                 renderer.ReceiveShadows = false;
+                renderer.CastShadows = false;
                 o.AddComponent<CrowdAnimation>().body = body.Transform;
             });
         }
