@@ -27,13 +27,17 @@ public sealed partial class RaylibRenderer
 
         transparent.Clear();
         opaque.Clear();
+        // Everything out of view is left out before it costs a triangle.
+        var frustum = new ViewFrustum(camera, (float)Rl.GetScreenWidth() / Math.Max(1, Rl.GetScreenHeight()));
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsVisible) continue;
+            var (centre, radius) = WorldSphere(r.Mesh!.Bounds, r.LocalToWorld);
+            if (!frustum.Intersects(centre, radius)) continue;
             if (r.Material!.Transparent) transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, eye)));
-            else opaque.Add((r, Vector3.DistanceSquared(Vector3.Transform(r.Mesh!.Bounds.Center, r.LocalToWorld), eye)));
+            else opaque.Add((r, Vector3.DistanceSquared(centre, eye)));
         }
         // Near first: a pixel already covered fails the depth test before it is shaded.
         opaque.Sort(nearFirst);
@@ -105,13 +109,20 @@ public sealed partial class RaylibRenderer
         var s = shader!;
         perVertex = false;
         if (s.PointCount == 0 || pointLightsPerSurface == 0) return 0;
-        var centre = RaylibConvert.Mirror(Vector3.Transform(bounds.Center, placement));
+        var (centre, radius) = WorldSphere(bounds, placement);
+        float scale = radius / MathF.Max(bounds.Extents.Length(), 1e-6f);
+        int n = s.PointCount;
+        return LightPicker.Choose(s.PointPositions.AsSpan(0, n), s.PointRanges.AsSpan(0, n), s.PointIntensities.AsSpan(0, n),
+            RaylibConvert.Mirror(centre), radius, edge * scale, pointLightsPerSurface, chosen, out perVertex);
+    }
+
+    /// <summary>A sphere in the world round a mesh placed by <paramref name="placement"/>.</summary>
+    private static (Vector3 Centre, float Radius) WorldSphere(Bounds bounds, Matrix4x4 placement)
+    {
         float scale = MathF.Sqrt(MathF.Max(new Vector3(placement.M11, placement.M12, placement.M13).LengthSquared(),
             MathF.Max(new Vector3(placement.M21, placement.M22, placement.M23).LengthSquared(),
                 new Vector3(placement.M31, placement.M32, placement.M33).LengthSquared())));
-        int n = s.PointCount;
-        return LightPicker.Choose(s.PointPositions.AsSpan(0, n), s.PointRanges.AsSpan(0, n), s.PointIntensities.AsSpan(0, n),
-            centre, bounds.Extents.Length() * scale, edge * scale, pointLightsPerSurface, chosen, out perVertex);
+        return (Vector3.Transform(bounds.Center, placement), bounds.Extents.Length() * scale);
     }
 
     private void GatherLights(RenderWorld world)
