@@ -122,8 +122,9 @@ public sealed class WindowHost : IDisposable
             Rl.EndDrawing();
             long end = Stopwatch.GetTimestamp();
             frames++;
-            // The first frames upload meshes and compile programs; they say nothing of the steady cost.
-            if (governor != null && frames > FrameStats.WarmupFrames && governor.Observe(Stopwatch.GetElapsedTime(begin, ran).TotalMilliseconds))
+            // The very first frames upload meshes and compile programs; later hitches of that kind are
+            // single long frames, which the governor's median passes over.
+            if (governor != null && frames > 10 && governor.Observe(Stopwatch.GetElapsedTime(begin, ran).TotalMilliseconds))
                 renderer.SceneScale = governor.Scale;
 
             if (frames == 1) stats.StartToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;

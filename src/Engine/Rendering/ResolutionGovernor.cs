@@ -12,10 +12,10 @@ namespace Bowling.Engine;
 public sealed class ResolutionGovernor
 {
     /// <summary>Frames in one judgement.</summary>
-    public const int Window = 30;
+    public const int Window = 20;
 
     /// <summary>Calm judgements in a row before the scale may rise again.</summary>
-    public const int CalmWindowsToRise = 40;
+    public const int CalmWindowsToRise = 60;
 
     /// <summary>Smallest change of scale, so the target is not remade for every small swing.</summary>
     public const float Step = 0.05f;
