@@ -34,20 +34,19 @@ public sealed partial class RaylibRenderer
         {
             var r = renderers[i];
             if (!r.IsVisible) continue;
-            var (centre, radius) = WorldSphere(r.Mesh!.Bounds, r.LocalToWorld);
-            if (!frustum.Intersects(centre, radius)) continue;
-            if (r.Material!.Transparent) transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, eye)));
-            else opaque.Add((r, Vector3.DistanceSquared(centre, eye)));
+            var seen = InView.Of(r, eye);
+            if (!frustum.Intersects(seen.Centre, seen.Radius)) continue;
+            (r.Material!.Transparent ? transparent : opaque).Add(seen);
         }
         // Near first: a pixel already covered fails the depth test before it is shaded.
         opaque.Sort(nearFirst);
-        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i].Renderer);
+        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i]);
 
         // See-through things read the depth of the opaque scene but do not hide one another.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         transparent.Sort(farFirst);
-        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].Renderer);
+        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i]);
 
         Rlgl.DisableBackfaceCulling();
         DrawParticles(world, t);
@@ -85,44 +84,50 @@ public sealed partial class RaylibRenderer
         return true;
     }
 
-    private unsafe void DrawRenderer(MeshRenderer r)
+    private unsafe void DrawRenderer(in InView seen)
     {
+        var r = seen.Renderer;
         if (!meshes!.TryGet(r.Mesh!, out var gpu, out float edge)) return;
         var m = r.Material!;
-        var placement = r.LocalToWorld;
         var emission = RaylibConvert.Rgb(m.Emission);
         if (m.Unlit) material.Shader = shader!.PrepareUnlit(m.TextureScale, emission);
         else
         {
             Span<int> lights = stackalloc int[LightingShader.MaxPoint];
-            int count = ChoosePointLights(r.Mesh!.Bounds, edge, placement, lights, out bool perVertex);
+            int count = ChoosePointLights(seen, edge, lights, out bool perVertex);
             material.Shader = shader!.PrepareLit(shadowsThisFrame && r.ReceiveShadows, lights[..count], perVertex, m.TextureScale, emission);
         }
         material.Maps[0].Texture = m.Texture != null ? textures!.Get(m.Texture) : textures!.White;
         material.Maps[0].Color = RaylibConvert.ToRaylib(m.Color);
-        Rl.DrawMesh(gpu, material, RaylibConvert.ToRaylib(RaylibConvert.MirroredPlacement(placement)));
+        Rl.DrawMesh(gpu, material, RaylibConvert.ToRaylib(RaylibConvert.MirroredPlacement(seen.Placement)));
     }
 
     /// <summary>The point and spot lights a mesh is drawn with (see <see cref="LightPicker"/>), within the quality's budget.</summary>
-    private int ChoosePointLights(Bounds bounds, float edge, Matrix4x4 placement, Span<int> chosen, out bool perVertex)
+    private int ChoosePointLights(in InView seen, float edge, Span<int> chosen, out bool perVertex)
     {
         var s = shader!;
         perVertex = false;
         if (s.PointCount == 0 || pointLightsPerSurface == 0) return 0;
-        var (centre, radius) = WorldSphere(bounds, placement);
-        float scale = radius / MathF.Max(bounds.Extents.Length(), 1e-6f);
         int n = s.PointCount;
         return LightPicker.Choose(s.PointPositions.AsSpan(0, n), s.PointRanges.AsSpan(0, n), s.PointIntensities.AsSpan(0, n),
-            RaylibConvert.Mirror(centre), radius, edge * scale, pointLightsPerSurface, chosen, out perVertex);
+            RaylibConvert.Mirror(seen.Centre), seen.Radius, edge * seen.Scale, pointLightsPerSurface, chosen, out perVertex);
     }
 
-    /// <summary>A sphere in the world round a mesh placed by <paramref name="placement"/>.</summary>
-    private static (Vector3 Centre, float Radius) WorldSphere(Bounds bounds, Matrix4x4 placement)
+    /// <summary>A renderer in view this frame, with its placement and bounding sphere worked out once.</summary>
+    private readonly record struct InView(MeshRenderer Renderer, Matrix4x4 Placement, Vector3 Centre, float Radius, float Scale, float Distance)
     {
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(placement.M11, placement.M12, placement.M13).LengthSquared(),
-            MathF.Max(new Vector3(placement.M21, placement.M22, placement.M23).LengthSquared(),
-                new Vector3(placement.M31, placement.M32, placement.M33).LengthSquared())));
-        return (Vector3.Transform(bounds.Center, placement), bounds.Extents.Length() * scale);
+        public static InView Of(MeshRenderer r, Vector3 eye)
+        {
+            var placement = r.LocalToWorld;
+            var bounds = r.Mesh!.Bounds;
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(placement.M11, placement.M12, placement.M13).LengthSquared(),
+                MathF.Max(new Vector3(placement.M21, placement.M22, placement.M23).LengthSquared(),
+                    new Vector3(placement.M31, placement.M32, placement.M33).LengthSquared())));
+            var centre = Vector3.Transform(bounds.Center, placement);
+            // See-through things sort by their pivot, opaque ones by their middle.
+            float distance = Vector3.DistanceSquared(r.Material!.Transparent ? r.Transform.Position : centre, eye);
+            return new InView(r, placement, centre, bounds.Extents.Length() * scale, scale, distance);
+        }
     }
 
     private void GatherLights(RenderWorld world)

@@ -17,8 +17,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<List<UiDrawItem>> itemLists = new();
     private readonly List<Canvas> rootCanvases = new();
     private readonly List<int> screenOrder = new();
-    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
-    private readonly List<(MeshRenderer Renderer, float Distance)> opaque = new();
+    private readonly List<InView> transparent = new();
+    private readonly List<InView> opaque = new();
     private int pointLightsPerSurface = LightingShader.MaxPoint;
 
     /// <summary>Share of the window's size at which quality 0 draws the arena at most.</summary>
@@ -44,8 +44,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     }
     private readonly Dictionary<Canvas, RenderTexture2D> panelTargets = new(ReferenceEqualityComparer.Instance);
     // A comparison delegate, not a comparer: sorting through a comparer makes a new delegate each time.
-    private static readonly Comparison<(MeshRenderer Renderer, float Distance)> farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private static readonly Comparison<(MeshRenderer Renderer, float Distance)> nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<InView> farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<InView> nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     private MeshCache? meshes;
     private TextureCache? textures;
     private FontSet? fonts;
