@@ -118,6 +118,8 @@ public sealed class Ball : Behaviour
         {
             PlayOne(clip_BallTouch);
             isOnceShot = isOnceDecision = true;
+            // The curtain has stopped it: it lies in the pit from here on and needs no sweeping.
+            if (rigid != null) rigid.ContinuousCollision = false;
             StartRoutine(EndOfRoll_C(2f));
         }
     }
