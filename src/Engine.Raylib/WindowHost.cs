@@ -90,8 +90,7 @@ public sealed class WindowHost : IDisposable
         long firstFrame = 0;
         bool screenshotTaken = options.ScreenshotAt == null || options.ScreenshotFile == null;
         int frames = 0;
-        var governor = options.SceneScale != null ? null
-            : new ResolutionGovernor(runtime.QualityLevel <= 0 ? RaylibRenderer.LowQualitySceneScale : 1f);
+        var governor = options.SceneScale != null ? null : new ResolutionGovernor(ScaleCap(runtime.QualityLevel));
         renderer.SceneScale = options.SceneScale ?? governor!.Scale;
 
         while (!Rl.WindowShouldClose() && !runtime.QuitRequested)
@@ -126,6 +125,12 @@ public sealed class WindowHost : IDisposable
             // single long frames, which the governor's median passes over.
             if (governor != null && frames > 10 && governor.Observe(Stopwatch.GetElapsedTime(begin, ran).TotalMilliseconds))
                 renderer.SceneScale = governor.Scale;
+            // The settings panel can change the quality, and with it the cap, at any time.
+            if (governor != null && governor.MaxScale != ScaleCap(runtime.QualityLevel))
+            {
+                governor = new ResolutionGovernor(ScaleCap(runtime.QualityLevel));
+                renderer.SceneScale = governor.Scale;
+            }
 
             if (frames == 1) stats.StartToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
             if (benchFrames > 0)
@@ -145,6 +150,9 @@ public sealed class WindowHost : IDisposable
     }
 
     private string? requestedScreenshot;
+
+    /// <summary>The largest share of the window the arena is drawn at, by quality.</summary>
+    private static float ScaleCap(int quality) => quality <= 0 ? RaylibRenderer.LowQualitySceneScale : 1f;
 
     /// <summary>Saves the frame being drawn now as a PNG (for scripted runs).</summary>
     public void RequestScreenshot(string file) => requestedScreenshot = file;
