@@ -27,8 +27,9 @@ public sealed class BoardTests : IDisposable
             "0.5 quit",
         ]);
 
+        // At full size: on a busy machine the arena may otherwise be drawn smaller, and the marks blur.
         var (code, output) = BowlingProcess.RunInWindow("--scene", "PlayGame", "--style", "single", "--autoplay", "--seed", "4",
-            "--data-dir", Path.Combine(folder, "data"), "--input-script", script);
+            "--scene-scale", "1", "--data-dir", Path.Combine(folder, "data"), "--input-script", script);
 
         Assert.True(code == 0, $"bowling exited with {code}:\n{output}");
         var probe = output.Split('\n').First(l => l.Contains("Script: probe \"Board_Single\""));
