@@ -68,7 +68,9 @@ public static class Program
 
     private static int RunWindow(DesktopOptions options, BuildSettings settings)
     {
-        var runtime = new GameRuntime(options.Seed) { QualityLevel = options.Quality };
+        // The window's multisampling is fixed when it opens, so the stored quality is read first.
+        int quality = options.QualityGiven ? options.Quality : SettingDataCtrl.StoredQuality(settings.DataDirectory);
+        var runtime = new GameRuntime(options.Seed) { QualityLevel = quality };
         GameRuntime.Current = runtime;
         GameContext.Install(runtime, settings);
         RegisterScenes(runtime);

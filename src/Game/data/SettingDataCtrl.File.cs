@@ -49,6 +49,22 @@ public sealed partial class SettingDataCtrl
         WriteSettingData();
     }
 
+    /// <summary>
+    /// The quality in the settings file of a data folder, read without touching the file: the window is
+    /// opened (and multisampling chosen) before the settings store wakes. The default when it cannot be read.
+    /// </summary>
+    public static int StoredQuality(string dataDirectory)
+    {
+        var info = new SettingInfo();
+        try
+        {
+            var path = Path.Combine(dataDirectory, "Setting.xml");
+            if (File.Exists(path) && new FileInfo(path).Length <= maxFileBytes) Parse(File.ReadAllText(path, Encoding.UTF8), info, new List<string>());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return Math.Clamp(info.quality, 0, 2);
+    }
+
     /// <summary>Fills <paramref name="info"/> from the file's text, noting each part that could not be read.</summary>
     internal static void Parse(string text, SettingInfo info, List<string> problems)
     {

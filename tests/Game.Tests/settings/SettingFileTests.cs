@@ -30,6 +30,24 @@ public class SettingFileTests
     }
 
     [Theory]
+    // No file yet, a readable one, and a damaged one: the default unless the file says otherwise.
+    [InlineData(null, 2)]
+    [InlineData("medium", 1)]
+    [InlineData("low", 0)]
+    [InlineData("<<not xml", 2)]
+    public void The_stored_quality_is_read_before_the_window_opens_without_touching_the_file(string? quality, int expected)
+    {
+        using var folder = new TempDataFolder();
+        string path = folder.PathOf("Setting.xml");
+        if (quality != null)
+            File.WriteAllText(path, quality.StartsWith('<') ? quality : DefaultFile.Replace("<quality>high</quality>", $"<quality>{quality}</quality>"));
+        var before = File.Exists(path) ? File.ReadAllText(path) : null;
+
+        Assert.Equal(expected, SettingDataCtrl.StoredQuality(folder.Root));
+        Assert.Equal(before, File.Exists(path) ? File.ReadAllText(path) : null);
+    }
+
+    [Theory]
     [InlineData(null, 2)]
     [InlineData(0, 0)]
     public void A_quality_given_for_the_run_stands_over_the_stored_one(int? given, int expected)
