@@ -72,20 +72,14 @@ public sealed partial class RaylibRenderer
 
         var t = camera.Transform;
         var centre = t.Position + t.Forward * (ShadowMap.Span * 0.4f);
-        var direction = Vector3.Normalize(sun.Direction);
-        shadowMap.Begin(RaylibConvert.Mirror(direction), RaylibConvert.Mirror(centre));
-        // The map covers a square across the light; casters beside it would only cost their triangles.
-        var across = Vector3.Normalize(Vector3.Cross(MathF.Abs(direction.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : Euler.WorldUp, direction));
-        var along = Vector3.Cross(direction, across);
-        const float half = ShadowMap.Span / 2f;
+        shadowMap.Begin(RaylibConvert.Mirror(Vector3.Normalize(sun.Direction)), RaylibConvert.Mirror(centre));
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsVisible || !r.CastShadows || r.Material!.Transparent || !meshes!.TryGet(r.Mesh!, out var gpu)) continue;
             var seen = InView.Of(r, centre);
-            var offset = seen.Centre - centre;
-            if (MathF.Abs(Vector3.Dot(offset, across)) > half + seen.Radius || MathF.Abs(Vector3.Dot(offset, along)) > half + seen.Radius) continue;
+            if (!shadowMap.Covers(RaylibConvert.Mirror(seen.Centre), seen.Radius)) continue;
             shadowMap.Draw(gpu, RaylibConvert.ToRaylib(RaylibConvert.MirroredPlacement(seen.Placement)));
         }
         shadowMap.End();

@@ -58,6 +58,9 @@ internal sealed class ShadowMap : IDisposable
     public void Begin(Vector3 direction, Vector3 centre)
     {
         var up = MathF.Abs(direction.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 1f, 0f);
+        squareCentre = centre;
+        across = Vector3.Normalize(Vector3.Cross(direction, up));
+        along = Vector3.Cross(across, direction);
         var eye = new Camera3D
         {
             Position = centre - direction * 40f,
@@ -72,6 +75,16 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.SetClipPlanes(1.0, 90.0);
         Rl.BeginMode3D(eye);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+    }
+
+    private Vector3 squareCentre, across, along;
+
+    /// <summary>Whether a sphere (mirrored) may throw a shadow into the square the map covers; those beside it only cost their triangles.</summary>
+    public bool Covers(Vector3 centre, float radius)
+    {
+        var offset = centre - squareCentre;
+        float reach = Span / 2f + radius;
+        return MathF.Abs(Vector3.Dot(offset, across)) <= reach && MathF.Abs(Vector3.Dot(offset, along)) <= reach;
     }
 
     public void Draw(Raylib_cs.Mesh mesh, Matrix4x4 placement) => Rl.DrawMesh(mesh, depthMaterial, placement);

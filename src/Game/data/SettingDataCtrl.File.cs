@@ -58,7 +58,7 @@ public sealed partial class SettingDataCtrl
         var info = new SettingInfo();
         try
         {
-            var path = Path.Combine(dataDirectory, "Setting.xml");
+            var path = Path.Combine(dataDirectory, DefaultFileName + ".xml");
             if (File.Exists(path) && new FileInfo(path).Length <= maxFileBytes) Parse(File.ReadAllText(path, Encoding.UTF8), info, new List<string>());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

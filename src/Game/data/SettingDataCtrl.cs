@@ -11,7 +11,10 @@ public sealed partial class SettingDataCtrl : Behaviour
     public SettingInfo settingInfo = new();
 
     /// <summary>File name without the ".xml"; a scene may set another before the component wakes.</summary>
-    public string fileName = "Setting";
+    public string fileName = DefaultFileName;
+
+    /// <summary>The settings file's name without its ".xml".</summary>
+    public const string DefaultFileName = "Setting";
 
     private bool isDuplicate;
 
