@@ -96,6 +96,8 @@ public sealed class GameContext
             UsageEvents = new FileUsageEvents(settings.DataDirectory),
         };
         runtime.Globals[GlobalsKey] = context;
+        // Writes cut short by a crash or a kill leave their temporary files; a new start clears them away.
+        AtomicFile.RemoveLeftovers(settings.DataDirectory);
         return context;
     }
 }
