@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bowling.Game;
+using Bowling.Game.Platform;
 
 namespace Bowling.Desktop;
 
@@ -36,6 +37,9 @@ public sealed record DesktopOptions
     /// <summary>A fixed share of the window's size for the arena; null lets the game lower it while frames run long.</summary>
     public float? SceneScale { get; init; }
 
+    /// <summary>Build settings given on the command line as "--Name value" or "--Name=value", strongest of the configuration sources.</summary>
+    public IReadOnlyList<KeyValuePair<string, string?>> Configuration { get; init; } = [];
+
     /// <summary>The scene the window opens when none is named.</summary>
     public const string DefaultScene = "Splash";
 
@@ -66,6 +70,8 @@ public sealed record DesktopOptions
                              "1 quit")
           --bench-frames N   run N frames without vsync and print p50/p99 of update+physics
                              and of the whole frame, and allocations per steady frame
+          --NAME VALUE       a build setting (GameVersion, StoreAddress, LeaderBoardGameName,
+                             WebBaseAddress, ...), as in appsettings.json or BOWLING_NAME
           --help             this text
         """;
 
@@ -155,11 +161,38 @@ public sealed record DesktopOptions
                     o = o with { BenchFrames = bench };
                     break;
                 default:
+                    if (SettingName(a, out string name, out string? inline))
+                    {
+                        string? value = inline ?? Value();
+                        if (value == null) { error = $"{a} needs a value"; return o; }
+                        o = o with { Configuration = [.. o.Configuration, new(name, value)] };
+                        break;
+                    }
                     error = $"unknown option \"{a}\"";
                     return o;
             }
         }
         return o;
+    }
+
+    /// <summary>"--Name" or "--Name=value" where Name is one of the build settings (any case, as configuration keys are).</summary>
+    private static bool SettingName(string argument, out string name, out string? value)
+    {
+        name = "";
+        value = null;
+        if (!argument.StartsWith("--", StringComparison.Ordinal)) return false;
+        string key = argument[2..];
+        int eq = key.IndexOf('=');
+        if (eq >= 0)
+        {
+            value = key[(eq + 1)..];
+            key = key[..eq];
+        }
+        var property = typeof(BuildSettings).GetProperty(key,
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.IgnoreCase);
+        if (property is not { CanWrite: true }) return false;
+        name = property.Name;
+        return true;
     }
 
     private static bool TrySeconds(string? s, out float value) =>

@@ -23,7 +23,16 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        var settings = LoadSettings(options);
+        BuildSettings settings;
+        try
+        {
+            settings = LoadSettings(options);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"bowling: configuration: {e.Message}");
+            return 2;
+        }
         if (options.Autoplay && options.Headless)
         {
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
@@ -32,7 +41,7 @@ public static class Program
         var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
         try
         {
-            return options.Headless ? RunHeadless(options, settings) : RunWindow(options, settings);
+            return options.Headless ? RunHeadless(options, settings, services) : RunWindow(options, settings, services);
         }
         finally
         {
@@ -52,11 +61,12 @@ public static class Program
         WindowCheckScene.Register(runtime);
     }
 
-    private static int RunHeadless(DesktopOptions options, BuildSettings settings)
+    private static int RunHeadless(DesktopOptions options, BuildSettings settings, EmbeddedServices services)
     {
         using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
         host.Runtime.QualityLevel = options.Quality;
         GameContext.Install(host.Runtime, settings);
+        services.InstallOn(host.Runtime);
         RegisterScenes(host.Runtime);
         ApplyStyle(options);
         // Without --scene the headless run stays empty, as before scenes could be named.
@@ -66,13 +76,14 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(DesktopOptions options, BuildSettings settings)
+    private static int RunWindow(DesktopOptions options, BuildSettings settings, EmbeddedServices services)
     {
         // The window's multisampling is fixed when it opens, so the stored quality is read first.
         int quality = options.QualityGiven ? options.Quality : SettingDataCtrl.StoredQuality(settings.DataDirectory);
         var runtime = new GameRuntime(options.Seed) { QualityLevel = quality };
         GameRuntime.Current = runtime;
         GameContext.Install(runtime, settings);
+        services.InstallOn(runtime);
         RegisterScenes(runtime);
         string scene = options.Scene ?? DesktopOptions.DefaultScene;
         if (!runtime.Scenes.IsRegistered(scene))
@@ -118,22 +129,48 @@ public static class Program
         if (options.Style is GameDataCtrl.PlayStyle style) GameDataCtrl.GetInstance.SetPlayStyle(style);
     }
 
-    /// <summary>appsettings.json beside the executable, then BOWLING_ environment variables, then the command line.</summary>
+    /// <summary>
+    /// Every build setting from appsettings.json beside the executable, then BOWLING_ environment variables, then
+    /// "--Name value" on the command line, each stronger than the one before; --data-dir, --lang and --quality stand
+    /// over all three. Throws <see cref="FormatException"/> naming a value that cannot be used.
+    /// </summary>
     internal static BuildSettings LoadSettings(DesktopOptions options, IConfiguration? configuration = null)
     {
-        configuration ??= new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
+        configuration ??= LoadConfiguration(AppContext.BaseDirectory, options.Configuration);
+        var settings = new BuildSettings();
+        try
+        {
+            configuration.Bind(settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+        settings = settings with
+        {
+            DataDirectory = options.DataDirectory ?? settings.DataDirectory,
+            Language = options.Language ?? settings.Language,
+            QualityOverride = options.QualityGiven ? options.Quality : settings.QualityOverride,
+        };
+        RequireWebAddress(nameof(BuildSettings.EmbeddedWebBaseAddress), settings.EmbeddedWebBaseAddress, loopback: true);
+        if (settings.WebBaseAddress != null) RequireWebAddress(nameof(BuildSettings.WebBaseAddress), settings.WebBaseAddress, loopback: false);
+        return settings;
+    }
+
+    /// <summary>The configuration sources in their order of strength; the command-line pairs come from <see cref="DesktopOptions.Configuration"/>.</summary>
+    internal static IConfiguration LoadConfiguration(string baseDirectory, IReadOnlyList<KeyValuePair<string, string?>> commandLine) =>
+        new ConfigurationBuilder()
+            .SetBasePath(baseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
             .AddEnvironmentVariables("BOWLING_")
+            .AddInMemoryCollection(commandLine)
             .Build();
-        var defaults = new BuildSettings();
-        return defaults with
-        {
-            DataDirectory = options.DataDirectory ?? configuration["DataDirectory"] ?? defaults.DataDirectory,
-            WebBaseAddress = configuration["WebBaseAddress"] ?? defaults.WebBaseAddress,
-            SavePassword = configuration["SavePassword"] ?? defaults.SavePassword,
-            Language = options.Language ?? configuration["Language"] ?? defaults.Language,
-            QualityOverride = options.QualityGiven ? options.Quality : null,
-        };
+
+    private static void RequireWebAddress(string name, string value, bool loopback)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            throw new FormatException($"{name} must be an http or https address, not \"{value}\"");
+        // The game's own service serves this machine alone.
+        if (loopback && !address.IsLoopback) throw new FormatException($"{name} must be a loopback address, not \"{value}\"");
     }
 }

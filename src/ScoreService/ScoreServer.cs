@@ -35,10 +35,11 @@ public static partial class ScoreServer
     }
 
     /// <summary>
-    /// Starts the service, or returns null when its port is already taken by a running score service (another copy of
-    /// the game), which the caller then uses at the same address. Throws when the port is taken by anything else.
+    /// Starts the service, or returns null when its port is already taken by a score service that proves it holds
+    /// <paramref name="expectedOwner"/> (the copy of the game whose data folder this is), which the caller then uses
+    /// at the same address. Throws when the port is taken by anything else.
     /// </summary>
-    public static async Task<ScoreServerHandle?> TryStartAsync(ScoreServerOptions options, CancellationToken cancellationToken = default)
+    public static async Task<ScoreServerHandle?> TryStartAsync(ScoreServerOptions options, byte[]? expectedOwner, CancellationToken cancellationToken = default)
     {
         try
         {
@@ -46,10 +47,35 @@ public static partial class ScoreServer
         }
         catch (Exception e) when (IsAddressInUse(e))
         {
-            if (await AnswersAsScoreServiceAsync(options.Urls, cancellationToken)) return null;
+            if (expectedOwner is not null && await ProvesOwnerAsync(options.Urls, expectedOwner, cancellationToken)) return null;
             throw;
         }
     }
+
+    /// <summary>True when the first of the addresses answers the health probe with the proof for a fresh challenge under the token.</summary>
+    public static async Task<bool> ProvesOwnerAsync(string urls, byte[] token, CancellationToken cancellationToken = default)
+    {
+        if (!Uri.TryCreate(ProbeAddress(urls), UriKind.Absolute, out var address)) return false;
+        string challenge = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(3), MaxResponseContentBufferSize = 4096 };
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(address, Operations.HealthPath));
+        request.Headers.Add(Operations.ChallengeHeader, challenge);
+        try
+        {
+            using var reply = await client.SendAsync(request, cancellationToken);
+            if (!reply.IsSuccessStatusCode || !reply.Headers.TryGetValues(Operations.ProofHeader, out var proofs)) return false;
+            byte[] expected = System.Text.Encoding.ASCII.GetBytes(Operations.Proof(token, challenge));
+            byte[] given = System.Text.Encoding.ASCII.GetBytes(proofs.FirstOrDefault() ?? "");
+            return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(expected, given);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether a start failed because something else listens on the port.</summary>
+    public static bool IsPortTaken(Exception e) => IsAddressInUse(e);
 
     /// <summary>Where clients reach a service started with these options (its first address plus the base path, ending in '/').</summary>
     public static Uri BaseAddressFor(ScoreServerOptions options) => WithBasePath(options.Urls, options.BasePath);
@@ -118,7 +144,7 @@ public static partial class ScoreServer
         app.UseRouting();
         if (options.Limits.RequestsPerSecond > 0) app.UseRateLimiter();
         app.UseUnknownPathAnswer();
-        app.MapHealth();
+        app.MapHealth(options.OwnerToken);
         var scores = app.MapGroup(basePath);
         scores.MapLeaderboard();
         scores.MapRecords();

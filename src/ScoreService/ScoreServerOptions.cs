@@ -28,6 +28,12 @@ public sealed class ScoreServerOptions
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
     /// <summary>
+    /// A secret of the copy of the game that runs this service: the health answer proves it knows it, so that another
+    /// copy can tell this service from any program that holds the port. Null for a standalone service.
+    /// </summary>
+    public byte[]? OwnerToken { get; set; }
+
+    /// <summary>
     /// A damaged SQLite file is moved aside ("scores.db.bad") and the service starts on a new one. The game's own
     /// service does this so that it always starts; a standalone service stops with the error for its operator instead.
     /// </summary>

@@ -28,11 +28,18 @@ public sealed class ScoreServerHostingTests : IDisposable
     [Fact]
     public async Task Second_copy_finding_the_port_taken_by_the_service_gets_null_and_uses_the_running_one()
     {
-        await using var first = await ScoreServer.StartAsync(Options());
+        byte[] token = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        var options = Options();
+        options.OwnerToken = token;
+        await using var first = await ScoreServer.StartAsync(options);
         string taken = first.BaseAddress.GetLeftPart(UriPartial.Authority);
 
         var second = Options(taken);
-        Assert.Null(await ScoreServer.TryStartAsync(second));
+        Assert.Null(await ScoreServer.TryStartAsync(second, expectedOwner: token));
+        Assert.True(await ScoreServer.ProvesOwnerAsync(taken, token));
+        // Another copy's token, or none, proves nothing.
+        Assert.False(await ScoreServer.ProvesOwnerAsync(taken, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+        await Assert.ThrowsAnyAsync<IOException>(() => ScoreServer.TryStartAsync(Options(taken), expectedOwner: null));
         Assert.True(await ScoreServer.AnswersAsScoreServiceAsync(taken));
         Assert.Equal(first.BaseAddress, ScoreServer.BaseAddressFor(second));
         Assert.Equal(HttpStatusCode.OK, (await ReadRecord(ScoreServer.BaseAddressFor(second))).StatusCode);
@@ -45,7 +52,7 @@ public sealed class ScoreServerHostingTests : IDisposable
         other.Start();
         string taken = $"http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}";
 
-        await Assert.ThrowsAnyAsync<IOException>(() => ScoreServer.TryStartAsync(Options(taken)));
+        await Assert.ThrowsAnyAsync<IOException>(() => ScoreServer.TryStartAsync(Options(taken), expectedOwner: new byte[32]));
     }
 
     [Fact]
@@ -55,7 +62,7 @@ public sealed class ScoreServerHostingTests : IDisposable
         string address = first.BaseAddress.GetLeftPart(UriPartial.Authority);
         await first.DisposeAsync();
 
-        await using var second = await ScoreServer.TryStartAsync(Options(address));
+        await using var second = await ScoreServer.TryStartAsync(Options(address), expectedOwner: null);
         Assert.NotNull(second);
         Assert.Equal(address + "/", second.BaseAddress.ToString());
     }

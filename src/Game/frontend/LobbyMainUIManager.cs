@@ -72,7 +72,8 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
         isMulti = false;
         store.ui_State = Depth.Depth0;
         Adverts.For(Runtime).ShowInterstitial();
-        SetText(text_Version, "Ver " + ApplicationVersion());
+        // The same version the version check sends and the game's own score service counts as current.
+        SetText(text_Version, "Ver " + GameContext.For(Runtime).Settings.GameVersion);
     }
 
     protected override void Update()
@@ -347,11 +348,5 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
     }
 
     /// <summary>The entry assembly's informational version without its source revision, or "1.0.0".</summary>
-    public static string ApplicationVersion()
-    {
-        string? version = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (string.IsNullOrWhiteSpace(version)) return "1.0.0";
-        int plus = version.IndexOf('+');
-        return plus > 0 ? version[..plus] : version;
-    }
+    public static string ApplicationVersion() => BuildSettings.ApplicationVersion();
 }

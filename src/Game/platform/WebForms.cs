@@ -28,7 +28,7 @@ public static class WebForms
     {
         if (runtime.Globals.TryGetValue(GlobalsKey, out var existing)) return (IWebForms)existing;
         var settings = GameContext.For(runtime).Settings;
-        return Install(runtime, new HttpWebForms(new Uri(settings.WebBaseAddress ?? BuildSettings.EmbeddedWebBaseAddress)));
+        return Install(runtime, new HttpWebForms(new Uri(settings.WebBaseAddress ?? settings.EmbeddedWebBaseAddress)));
     }
 
     public static IWebForms Install(GameRuntime runtime, IWebForms forms)
