@@ -266,13 +266,39 @@ internal sealed class EmbeddedScoreService : IAsyncDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Forwards the service's warnings and errors to the engine's log.</summary>
+    /// <summary>
+    /// Forwards the service's warnings and errors to the engine's log; a warning that repeats (one per refused
+    /// connection in a flood) is written once per <see cref="RepeatQuiet"/>, with the count of those left out.
+    /// </summary>
     private sealed class EngineLogProvider(Action<GameLogLevel, string> log) : ILoggerProvider
     {
-        public ILogger CreateLogger(string categoryName) => new EngineLogger(categoryName, log);
+        public static readonly TimeSpan RepeatQuiet = TimeSpan.FromSeconds(10);
+
+        private readonly Dictionary<(string, int), (DateTime Last, int Skipped)> repeats = new();
+
+        public ILogger CreateLogger(string categoryName) => new EngineLogger(categoryName, this);
         public void Dispose() { }
 
-        private sealed class EngineLogger(string category, Action<GameLogLevel, string> log) : ILogger
+        private void Write(string category, EventId eventId, LogLevel level, string text)
+        {
+            int skipped;
+            lock (repeats)
+            {
+                var now = DateTime.UtcNow;
+                var key = (category, eventId.Id);
+                if (repeats.TryGetValue(key, out var seen) && now - seen.Last < RepeatQuiet)
+                {
+                    repeats[key] = (seen.Last, seen.Skipped + 1);
+                    return;
+                }
+                skipped = seen.Skipped;
+                repeats[key] = (now, 0);
+            }
+            if (skipped > 0) text += $" ({skipped} more like it left out)";
+            log(level >= LogLevel.Error ? GameLogLevel.Error : GameLogLevel.Warning, "Score service: " + text);
+        }
+
+        private sealed class EngineLogger(string category, EngineLogProvider provider) : ILogger
         {
             // A start that finds the port taken is reported by the game in its own words, not as a hosting failure.
             private readonly bool quiet = category.StartsWith("Microsoft.Extensions.Hosting", StringComparison.Ordinal);
@@ -282,8 +308,7 @@ internal sealed class EmbeddedScoreService : IAsyncDisposable
 
             public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
             {
-                if (!IsEnabled(logLevel)) return;
-                log(logLevel >= LogLevel.Error ? GameLogLevel.Error : GameLogLevel.Warning, "Score service: " + formatter(state, exception));
+                if (IsEnabled(logLevel)) provider.Write(category, eventId, logLevel, formatter(state, exception));
             }
         }
     }

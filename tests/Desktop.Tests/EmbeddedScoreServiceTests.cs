@@ -130,6 +130,44 @@ public sealed class EmbeddedScoreServiceTests : IAsyncLifetime
         await Assert.ThrowsAsync<HttpRequestException>(() => forms.PostAsync("LeaderBoard/RecordRead.php", [("Game", "Bowling"), ("Name", "kim")]));
     }
 
+    [Fact]
+    public async Task A_connection_flood_on_the_game_s_own_service_is_shed_in_a_few_log_lines_and_play_goes_on()
+    {
+        var log = new CopyLog();
+        var copy = await StartCopyAsync(log);
+        var endpoint = new IPEndPoint(IPAddress.Loopback, copy.BaseAddress!.Port);
+        var flood = new List<TcpClient>();
+        try
+        {
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            for (int i = 0; i < 300; i++)
+            {
+                var connection = new TcpClient();
+                flood.Add(connection);
+                await connection.ConnectAsync(endpoint, bound.Token);
+            }
+            // Those past the service's cap are closed at once.
+            var buffer = new byte[1];
+            int closed = 0;
+            foreach (var connection in flood.Skip(100))
+            {
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(bound.Token);
+                wait.CancelAfter(TimeSpan.FromSeconds(5));
+                try { if (await connection.GetStream().ReadAsync(buffer, wait.Token) == 0) closed++; }
+                catch (IOException) { closed++; }
+            }
+            Assert.Equal(200, closed);
+        }
+        finally
+        {
+            foreach (var connection in flood) connection.Dispose();
+        }
+
+        Assert.Equal("kim▒1▒0▒0", await RecordWin(copy, "kim"));
+        Assert.InRange(log.Problems.Count(), 1, 2);
+        Assert.Contains(log.Problems, text => text.Contains("more like it left out") || text.Contains("maximum number of concurrent connections"));
+    }
+
     public async Task DisposeAsync()
     {
         foreach (var copy in copies) await copy.DisposeAsync();
