@@ -123,8 +123,8 @@ public static partial class ScoreServer
             var limits = options.Limits;
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = limits.MaxRequestBytes;
-            // Idle and slow connections are closed, and no more than the cap are held, so that a flood of them is
-            // shed while a client that sends its request gets its answer.
+            // No more than the cap are held, and idle or slow ones are closed after their time-out, so a flood of them
+            // costs a bounded number of sockets and clears itself, and clients sending requests are answered again.
             kestrel.Limits.MaxConcurrentConnections = Math.Max(limits.MaxConnections, 1);
             kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(limits.KeepAliveSeconds, 1));
