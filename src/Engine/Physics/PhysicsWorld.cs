@@ -83,6 +83,9 @@ public sealed class PhysicsWorld
             SubstepCount = 2,
             SolverIterations = (6, 2),
             AllowDeactivation = true,
+            // The default solver's contact order differs between processes even on one thread, so the
+            // same seed rolled different games; the repeatable order costs a few per cent.
+            SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         world.NarrowPhaseFilter = new TriggerFilter(this);
