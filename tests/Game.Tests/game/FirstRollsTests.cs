@@ -1,5 +1,4 @@
 using Bowling.Engine;
-using Bowling.Game.Platform;
 
 namespace Bowling.Game.Tests.Game;
 
@@ -13,18 +12,11 @@ public sealed class FirstRollsTests
     [InlineData(30, 8)]
     public void Each_roll_counts_the_pins_its_ball_knocked_down(int framesPerSecond, int seed)
     {
-        using var folder = new TempDataFolder();
-        using var host = new HeadlessHost(seed: seed, frameSeconds: 1f / framesPerSecond);
-        host.Input.ScreenWidth = 1920;
-        host.Input.ScreenHeight = 1080;
-        GameContext.Install(host.Runtime, new BuildSettings { DataDirectory = folder.Root });
-        PlayGameScene.Register(host.Runtime);
-        host.LoadScene(PlayGameScene.Name);
-        GameDataCtrl.GetInstance.SetPlayStyle(GameDataCtrl.PlayStyle.single);
-        new GameObject(host.Runtime, "AutoBowler").AddComponent<AutoBowler>().Drive(host.Input);
-
-        var gm = GameManager.GetInstance;
-        var lane = gm.pinResetCtrl_R!;
+        using var game = new FreshGame(seed, framesPerSecond);
+        game.StartBot();
+        var host = game.Host;
+        var gm = game.Director;
+        var lane = game.Lane;
         var rolls = new List<RollRecord>();
         var knocked = new bool[lane.pins.Length];
         var standingAtThrow = new bool[lane.pins.Length];
