@@ -19,11 +19,11 @@ public sealed class FirstRollsTests
         var lane = game.Lane;
         var rolls = new List<RollRecord>();
         var knocked = new bool[lane.pins.Length];
-        var standingAtThrow = new bool[lane.pins.Length];
+        var inPlay = new bool[lane.pins.Length];
         bool wasThrowing = false, watching = false;
         double launchedAt = double.MaxValue;
         // What the physics did. A second after the launch (the opening sweep has stood the pins up by
-        // then, and the ball needs two to reach them) the standing pins are noted; one of them that is
+        // then, and the ball needs two to reach them) the pins on the deck are noted; one of them that is
         // hidden or lies on its side at any moment before the roll is read is down, whatever stands there later.
         void Watch()
         {
@@ -33,7 +33,7 @@ public sealed class FirstRollsTests
             if (!watching && host.Time.TimeAsDouble >= launchedAt + 1.0)
             {
                 watching = true;
-                for (int i = 0; i < knocked.Length; i++) (standingAtThrow[i], knocked[i]) = (lane.IsStanding(i), false);
+                for (int i = 0; i < knocked.Length; i++) (inPlay[i], knocked[i]) = (lane.pins[i].ActiveSelf, false);
             }
             if (!watching) return;
             for (int i = 0; i < knocked.Length; i++)
@@ -49,7 +49,7 @@ public sealed class FirstRollsTests
             Watch();
             rolls.Add(r);
             int down = 0;
-            for (int i = 0; i < knocked.Length; i++) if (standingAtThrow[i] && knocked[i]) down++;
+            for (int i = 0; i < knocked.Length; i++) if (inPlay[i] && knocked[i]) down++;
             expected.Add(down);
             watching = false;
             launchedAt = double.MaxValue;
