@@ -84,9 +84,12 @@ public class AtomicFileTests
         var file = GameFiles[name];
         using var folder = new TempDataFolder();
         var warnings = new List<string>();
+        // Every copy has read the folder before any writes, as copies started together would.
+        using var started = new Barrier(Writers);
         var threads = Enumerable.Range(0, Writers).Select(writer => new Thread(() =>
         {
             using var copy = file.StartCopy(folder.Root);
+            started.SignalAndWait();
             for (int i = 0; i < WritesEach; i++) file.WriteValue(copy, writer * WritesEach + i);
             lock (warnings) warnings.AddRange(copy.Host.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text));
         })).ToList();
