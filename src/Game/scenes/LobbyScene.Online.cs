@@ -40,7 +40,6 @@ public static partial class LobbyScene
 
         // The leaderboard, opened from the start screen with the saved best single score.
         var board = LeaderBoardPanel.Build(canvas.GameObject);
-        board.Panel.SetActive(false);
         lobby.startStoreLogin = () => LeaderBoardCtrl.instance?.Click_Login();
         var start = lobby.text_Version?.Transform.Parent?.GameObject;
         if (start != null)

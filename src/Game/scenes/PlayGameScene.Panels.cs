@@ -82,7 +82,6 @@ public static partial class PlayGameScene
         // The leaderboard, opened from the end panel with this game's total.
         var boardCanvas = UiParts.ScreenCanvas(runtime, "LeaderBoardCanvas", sortingOrder: 20);
         var board = LeaderBoardPanel.Build(boardCanvas.GameObject);
-        board.Panel.SetActive(false);
         var ranking = ButtonOn(end, "Ranking", "Ranking", new Vector2(120, -190));
         ranking.OnClick.AddListener(() => board.Ctrl.MyScoreUpdate(director.totalRoundScore[9]));
 
