@@ -333,7 +333,8 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
     {
         if (!ob_FriendPW.IsAlive()) return;
         ob_FriendPW!.SetActive(true);
-        SetText(ob_FriendPW.GetComponentInChildren<Text>(), code);
+        // The badge is filled before its screen is shown, so the search takes inactive children too.
+        SetText(ob_FriendPW.GetComponentInChildren<Text>(includeInactive: true), code);
     }
 
     private static void SetText(Text? text, string content)

@@ -34,8 +34,8 @@ public static partial class LobbyScene
             if (p == 0) records.MeText = label;
             else records.OtherText = label;
         }
-        // Slot 1 is the room's master; "me" is whichever slot this device holds.
-        lobby.requestRecord = (slot, playerName) => DbData.GetInstance.Call_DownloadData(playerName, (slot == 1) == GameDataCtrl.GetInstance.isMaster);
+        // The record goes under the name it belongs to: player 1's box on the left, player 2's on the right, on either device.
+        lobby.requestRecord = (slot, playerName) => DbData.GetInstance.Call_DownloadData(playerName, slot == 0);
         lobby.clearOpponentRecord = () => DbData.GetInstance.SetOtherRe();
 
         // The leaderboard, opened from the start screen with the saved best single score.
