@@ -10,7 +10,7 @@ namespace Bowling.Desktop;
 /// "SECONDS click NAME" (the active UI object of that name), "SECONDS hold KEY SECONDS",
 /// "SECONDS scene NAME" (waits until that scene is loaded), "SECONDS wait NAME" (until an object of that
 /// name or path is active), "SECONDS probe NAME" (logs where a panel of that name is on screen),
-/// "SECONDS shot FILE" (a screenshot),
+/// "SECONDS shot FILE" (a screenshot), "SECONDS rate" (logs the frames drawn and the wall-clock seconds so far),
 /// "SECONDS quit"; "#" starts a comment. Each line waits its seconds (real time) after the action
 /// before it, and a click also waits until its object is on screen, so a slow machine only runs later.
 /// </summary>
@@ -66,6 +66,7 @@ internal sealed class InputScript : IInputSource
                 "scene" => argument.Length > 0,
                 "wait" => argument.Length > 0,
                 "probe" => argument.Length > 0,
+                "rate" => true,
                 _ => false,
             };
             if (!ok) throw new FormatException($"{path}:{number}: cannot read \"{line}\"");
@@ -131,6 +132,10 @@ internal sealed class InputScript : IInputSource
                     break;
                 case "shot":
                     screenshot(step.Argument);
+                    break;
+                case "rate":
+                    Log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Script: rate {runtime.Time.FrameCount} {System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency:F4}"));
                     break;
                 case "quit":
                     runtime.RequestQuit();

@@ -1,3 +1,6 @@
+using System.Globalization;
+using Bowling.Game;
+
 namespace Bowling.EndToEnd.Tests;
 
 /// <summary>The real executable clicked through from the splash to a single game and back to the lobby, with the settings changed on the way.</summary>
@@ -17,7 +20,9 @@ public sealed class MenuFlowTests : IDisposable
             "1.0 click Start",      // title
             "0.0 scene Lobby",
             "1.0 hold H 1.3",       // recentre
-            "2.0 click Setting",
+            "0.5 rate",             // frames drawn over two seconds of the lobby
+            "2.0 rate",
+            "0.0 click Setting",
             "1.5 click Quality0",
             "0.5 click Apply",
             "1.5 click Start",
@@ -37,6 +42,13 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(["Splash", "Title", "Loading", "Lobby", "Loading", "PlayGame", "Loading", "Lobby"], scenes);
         Assert.Contains("<quality>low</quality>", File.ReadAllText(Path.Combine(data, "Setting.xml")));
         Assert.DoesNotContain("Script: no active", output);
+
+        // The lobby holds its frame-rate target in the window.
+        var rates = output.Split('\n').Where(l => l.Contains("Script: rate ")).Select(l => l[(l.IndexOf("rate ") + 5)..].Trim().Split(' '))
+            .Select(p => (Frames: int.Parse(p[0], CultureInfo.InvariantCulture), Seconds: double.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+        Assert.Equal(2, rates.Count);
+        double perSecond = (rates[1].Frames - rates[0].Frames) / (rates[1].Seconds - rates[0].Seconds);
+        Assert.True(perSecond is > 5 and <= LobbyRoomManager.targetFrameRate + 2, $"the lobby drew {perSecond:F1} frames a second");
 
         // The lane: its wood fills the bottom middle of the picture.
         var picture = Screenshot.Load(shot);
