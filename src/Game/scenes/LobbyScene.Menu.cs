@@ -104,7 +104,8 @@ public static partial class LobbyScene
     private static void BuildStart(GameRuntime runtime, GameObject menu, LobbyMainUIManager lobby, Local local)
     {
         var screen = Screen(menu, "UI_Start");
-        UiParts.Label(screen, "GameName", "BOWLING", 96f, new Vector2(0f, 200f), 900f).Color = UiParts.AccentColor;
+        UiParts.Label(screen, "GameName", Pick(runtime, LocalTables.Title()[0, 0], LocalTables.Title()[1, 0], LocalTables.Title()[2, 0]), 96f,
+            new Vector2(0f, 200f), 900f).Color = UiParts.AccentColor;
         local.Add(0, UiParts.Label(screen, "Header", "", 36f, new Vector2(0f, 110f)));
         var size = new Vector2(420f, 84f);
         Btn(screen, "Start", Pick(runtime, "Start", "시작", "开始"), new Vector2(0f, 10f), size, () => lobby.ClickAnimButton("GameModeSelect"));

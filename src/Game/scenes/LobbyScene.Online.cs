@@ -16,7 +16,7 @@ public static partial class LobbyScene
         notice.AddComponent<Image>().Color = new Color(0.08f, 0.1f, 0.18f, 0.96f);
         UiParts.Label(notice, "Text", Pick(runtime, "A new version of the game is available.", "새 버전이 나왔습니다.", "游戏有新版本。"),
             32f, new Vector2(0f, 50f), 700f);
-        var ok = UiParts.Button(notice, "OK", "OK", new Vector2(0f, -80f), new Vector2(220f, 72f), out _);
+        var ok = UiParts.Button(notice, "OK", Pick(runtime, "OK", "확인", "确定"), new Vector2(0f, -80f), new Vector2(220f, 72f), out _);
         notice.SetActive(false);
         var update = check.AddComponent<UpdateCtrl>();
         update.go_lobbyMain = lobby.GameObject;

@@ -50,7 +50,7 @@ public static partial class PlayGameScene
         draw.SetActive(false);
 
         var exit = Panel(root, "Exit");
-        Label(exit, "Question", "Leave the game?", 36, new Vector2(0, 80));
+        var question = Label(exit, "Question", "Leave the game?", 36, new Vector2(0, 80));
 
         // The director's table, column by column; columns without a label here stay null.
         director.text_Local =
@@ -85,8 +85,14 @@ public static partial class PlayGameScene
         var ranking = ButtonOn(end, "Ranking", "Ranking", new Vector2(120, -190));
         ranking.OnClick.AddListener(() => board.Ctrl.MyScoreUpdate(director.totalRoundScore[9]));
 
+        // The lane's own controls, in the table's column order.
+        LocalizingManager.GetInstance.MatchingLocalizing(
+            [Caption(open), question, Caption(leave), Caption(stay), Caption(menu), Caption(ranking)], LocalTables.Lane());
+
         root.AddComponent<Animator>().Controller = PanelAnimator();
     }
+
+    private static Text? Caption(Button button) => button.GetComponentInChildren<Text>(includeInactive: true);
 
     /// <summary>The panel's screens: each trigger shows its screen; the countdown calls back into the panel.</summary>
     private static AnimatorController PanelAnimator()

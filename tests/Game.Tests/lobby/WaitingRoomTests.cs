@@ -34,7 +34,13 @@ public class WaitingRoomTests
         lobby.Lobby.Check_Nickname("Mina", true);
         lobby.Lobby.Check_Nickname("Jun", false);
         var records = DbData.GetInstance;
-        Assert.True(lobby.Host.RunUntil(() => records.MeText!.Content != "" && records.OtherText!.Content != "", 10f), "both records arrive");
+        // Replies come on real time while the clock is manual, so each frame yields the thread briefly.
+        Assert.True(lobby.Host.RunUntil(() =>
+        {
+            if (records.MeText!.Content != "" && records.OtherText!.Content != "") return true;
+            Thread.Sleep(1);
+            return false;
+        }, 300f), "both records arrive");
 
         var slots = lobby.Lobby.text_Nickname;
         Assert.Equal(("Mina", "Jun"), (slots[0]!.Content, slots[1]!.Content));

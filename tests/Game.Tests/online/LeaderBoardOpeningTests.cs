@@ -45,7 +45,12 @@ public class LeaderBoardOpeningTests
     private static void AssertOpenedAndFilled(HeadlessHost host, GameObject board)
     {
         Assert.True(board.ActiveInHierarchy, "the first click left the board closed");
-        Assert.True(host.RunUntil(() => host.LogContains("Received: "), 10f), "no list was requested");
+        Assert.True(host.RunUntil(() =>
+        {
+            if (host.LogContains("Received: ")) return true;
+            Thread.Sleep(1); // the reply comes on real time
+            return false;
+        }, 300f), "no list was requested");
         host.RunFrame();
         Assert.True(board.ActiveInHierarchy, "the board closed itself after opening");
         var ctrl = board.GetComponent<LeaderBoardCtrl>()!;
