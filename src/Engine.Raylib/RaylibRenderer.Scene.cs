@@ -6,18 +6,24 @@ namespace Bowling.Engine.Raylib;
 
 public sealed partial class RaylibRenderer
 {
+    private static Camera3D ViewOf(Camera camera)
+    {
+        var t = camera.Transform;
+        // Projection is left at raylib's zero value, the one in which nearer things look larger.
+        return new Camera3D
+        {
+            Position = RaylibConvert.Mirror(t.Position),
+            Target = RaylibConvert.Mirror(t.Position + t.Forward),
+            Up = RaylibConvert.Mirror(t.Up),
+            FovY = camera.FieldOfView,
+        };
+    }
+
     private void DrawScene(RenderWorld world, Camera camera)
     {
         var t = camera.Transform;
         var eye = t.Position;
-        // Projection is left at raylib's zero value, the one in which nearer things look larger.
-        var view = new Camera3D
-        {
-            Position = RaylibConvert.Mirror(eye),
-            Target = RaylibConvert.Mirror(eye + t.Forward),
-            Up = RaylibConvert.Mirror(t.Up),
-            FovY = camera.FieldOfView,
-        };
+        var view = ViewOf(camera);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Rl.BeginMode3D(view);
 
@@ -50,7 +56,7 @@ public sealed partial class RaylibRenderer
 
         Rlgl.DisableBackfaceCulling();
         DrawParticles(world, t);
-        DrawPanels();
+        DrawPanels(overScene: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -190,13 +196,36 @@ public sealed partial class RaylibRenderer
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// The panels that face the player, after the arena and at the window's full size: the same view, with the
+    /// depth test off, so the arena never covers them (they still hide behind nothing but each other).
+    /// </summary>
+    private void DrawPanelsOverScene(Camera camera)
+    {
+        bool any = false;
+        for (int i = 0; i < rootCanvases.Count && !any; i++)
+            any = rootCanvases[i].RenderMode == CanvasRenderMode.WorldSpace && rootCanvases[i].DrawOverScene;
+        if (!any) return;
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        Rl.BeginMode3D(ViewOf(camera));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        DrawPanels(overScene: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rl.EndMode3D();
+    }
+
     /// <summary>World-space canvases as textured quads at their transforms, canvas (0, 0) at texture (0, 0).</summary>
-    private void DrawPanels()
+    private void DrawPanels(bool overScene)
     {
         for (int i = 0; i < rootCanvases.Count; i++)
         {
             var canvas = rootCanvases[i];
-            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !panelTargets.TryGetValue(canvas, out var target)) continue;
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || canvas.DrawOverScene != overScene) continue;
+            if (!panelTargets.TryGetValue(canvas, out var target)) continue;
             var size = canvas.Size;
             var a = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(Vector2.Zero));
             var b = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(size.X, 0f)));

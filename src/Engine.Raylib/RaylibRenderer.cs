@@ -98,6 +98,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             Rl.ClearBackground(clear);
             if (camera != null) DrawScene(world, camera);
         }
+        if (camera != null) DrawPanelsOverScene(camera);
         PaintScreenCanvases();
 
         LastRenderMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

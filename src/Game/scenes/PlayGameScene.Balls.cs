@@ -180,6 +180,11 @@ public static partial class PlayGameScene
 
         var board = Child(root, "Canvas", noticeBoardLocal);
         WorldCanvas(board, new Vector2(800, 300));
+        // The notices face the player: drawn over the arena like the in-game panel.
+        var boardCanvas = board.GetComponent<Canvas>()!;
+        boardCanvas.DrawOverScene = true;
+        // Large enough that its smallest line reads at 720 lines.
+        boardCanvas.WorldUnitsPerPixel = 0.0014f;
 
         var disconnect = NoticePanel(board, "DisconnectUI");
         var disconnectTitle = Notice(disconnect, "Title", "", 34, new Vector2(0, 90));
@@ -276,7 +281,7 @@ public static partial class PlayGameScene
     {
         var panel = Child(board, name, Vector3.Zero);
         panel.AddComponent<UIRect>().Stretch();
-        panel.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.12f, 0.85f);
+        panel.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.12f, 1f);
         panel.SetActive(false);
         return panel;
     }

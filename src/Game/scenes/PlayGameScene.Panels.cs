@@ -6,17 +6,25 @@ namespace Bowling.Game;
 
 public static partial class PlayGameScene
 {
-    /// <summary>Where the in-game panel floats: 4 m in front of the solo rig, at eye height, facing it.</summary>
-    private static readonly Vector3 panelPosition = new(0.007f, 1.6f, 5.3f);
+    /// <summary>Metres from the solo rig's eye to the in-game panel.</summary>
+    private const float panelDistance = 4f;
+
+    /// <summary>Degrees above the line of sight the panel's centre sits, so its controls stay clear of the touch band.</summary>
+    private const float panelRaiseDegrees = 8f;
 
     private static void BuildPanels(GameRuntime runtime, GameManager director)
     {
         var root = new GameObject(runtime, "WorldUI");
-        root.Transform.Position = panelPosition;
+        // A little above the solo rig's line of sight, turned with its head so it shows square in the window.
+        var raised = Euler.FromDegrees(headPitchDegrees - panelRaiseDegrees, 0f, 0f);
+        root.Transform.Position = GameManager.singlePlayerPosition + headLocal + Vector3.Transform(Vector3.UnitZ, raised) * panelDistance;
+        root.Transform.Rotation = Euler.FromDegrees(headPitchDegrees, 0f, 0f);
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(800, 500);
-        canvas.WorldUnitsPerPixel = 0.002f;
+        // Large enough that its smallest line reads at 720 lines, and drawn over the arena.
+        canvas.WorldUnitsPerPixel = 0.0055f;
+        canvas.DrawOverScene = true;
         root.AddComponent<NetworkView>();
         director.worldCanvas = canvas;
 
@@ -139,7 +147,8 @@ public static partial class PlayGameScene
         panel.AddComponent<UIRect>().Stretch();
         panel.AddComponent<CanvasGroup>();
         var background = panel.AddComponent<Image>();
-        background.Color = new Color(0.05f, 0.07f, 0.12f, 0.85f);
+        // Opaque: nothing of the arena shows through behind a total.
+        background.Color = new Color(0.05f, 0.07f, 0.12f, 1f);
         panel.SetActive(false);
         return panel;
     }
