@@ -31,7 +31,7 @@ public sealed class Canvas : Behaviour
 
     /// <summary>
     /// A world-space panel that faces the player: drawn after the arena, at the window's full resolution, over
-    /// everything in it, so nothing standing between it and the eye (a spectator, a ball return) can cover it.
+    /// everything in it, so nothing standing between it and the eye (the crowd, a ball return) can cover it.
     /// </summary>
     public bool DrawOverScene { get; set; }
 
