@@ -202,45 +202,53 @@ public sealed partial class RaylibRenderer
     /// </summary>
     private void DrawPanelsOverScene(Camera camera)
     {
-        bool any = false;
-        for (int i = 0; i < rootCanvases.Count && !any; i++)
-            any = rootCanvases[i].RenderMode == CanvasRenderMode.WorldSpace && rootCanvases[i].DrawOverScene;
-        if (!any) return;
+        overScene.Clear();
+        var eye = camera.Transform.Position;
+        for (int i = 0; i < rootCanvases.Count; i++)
+            if (rootCanvases[i].RenderMode == CanvasRenderMode.WorldSpace && rootCanvases[i].DrawOverScene)
+                overScene.Add((Vector3.DistanceSquared(rootCanvases[i].Transform.Position, eye), i));
+        if (overScene.Count == 0) return;
+        // Far first, so a nearer panel covers a farther one, as the pointer finds them.
+        overScene.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Rl.BeginMode3D(ViewOf(camera));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        DrawPanels(overScene: true);
+        for (int k = 0; k < overScene.Count; k++) DrawPanel(overScene[k].Index);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rl.EndMode3D();
     }
 
+    private readonly List<(float Distance, int Index)> overScene = new();
+
     /// <summary>World-space canvases as textured quads at their transforms, canvas (0, 0) at texture (0, 0).</summary>
     private void DrawPanels(bool overScene)
     {
         for (int i = 0; i < rootCanvases.Count; i++)
-        {
-            var canvas = rootCanvases[i];
-            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || canvas.DrawOverScene != overScene) continue;
-            if (!panelTargets.TryGetValue(canvas, out var target)) continue;
-            var size = canvas.Size;
-            var a = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(Vector2.Zero));
-            var b = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(size.X, 0f)));
-            var c = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(size));
-            var d = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(0f, size.Y)));
-            Rlgl.SetTexture(target.Texture.Id);
-            Rlgl.Begin((int)DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Corner(d, 0f, 1f);
-            Corner(a, 0f, 0f);
-            Corner(b, 1f, 0f);
-            Corner(c, 1f, 1f);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
+            if (rootCanvases[i].RenderMode == CanvasRenderMode.WorldSpace && rootCanvases[i].DrawOverScene == overScene) DrawPanel(i);
+    }
+
+    private void DrawPanel(int i)
+    {
+        var canvas = rootCanvases[i];
+        if (!panelTargets.TryGetValue(canvas, out var target)) return;
+        var size = canvas.Size;
+        var a = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(Vector2.Zero));
+        var b = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(size.X, 0f)));
+        var c = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(size));
+        var d = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(0f, size.Y)));
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Corner(d, 0f, 1f);
+        Corner(a, 0f, 0f);
+        Corner(b, 1f, 0f);
+        Corner(c, 1f, 1f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void Corner(Vector3 p, float u, float v)

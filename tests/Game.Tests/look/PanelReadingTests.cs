@@ -17,6 +17,7 @@ public class PanelReadingTests
         { "WorldUI", "FirstTurn" }, { "WorldUI", "Count" }, { "WorldUI", "End" }, { "WorldUI", "Exit" },
         { "Player_ST(Clone)/Canvas", "DisconnectUI" }, { "Player_ST(Clone)/Canvas", "CallUI" },
         { "Player_ST(Clone)/Canvas", "MissUI" }, { "Player_ST(Clone)/Canvas", "SerialUI" },
+        { "Player_ST(Clone)/Look Info", "" },
     };
 
     private static (HeadlessHost Host, TempDataFolder Folder) StartLane()
@@ -32,6 +33,8 @@ public class PanelReadingTests
         return (host, folder);
     }
 
+    private static string Path(GameObject o) => o.Transform.Parent == null ? o.Name : Path(o.Transform.Parent.GameObject) + "/" + o.Name;
+
     private static Vector2 OnScreen(Camera camera, Canvas canvas, Vector2 canvasPoint)
     {
         var p = camera.WorldToScreenPoint(canvas.CanvasToWorldPoint(canvasPoint));
@@ -46,9 +49,9 @@ public class PanelReadingTests
         using var _ = host;
         using var __ = folder;
         var camera = Camera.MainFor(host.Runtime)!;
-        var root = host.Runtime.Find(canvasPath)!;
+        var root = host.Runtime.FindObjectsOfType<Canvas>(includeInactive: true).First(c => Path(c.GameObject) == canvasPath).GameObject;
         var canvas = root.GetComponent<Canvas>()!;
-        var panel = root.Transform.Find(screen)!.GameObject;
+        var panel = screen.Length == 0 ? root : root.Transform.Find(screen)!.GameObject;
 
         Assert.True(canvas.DrawOverScene, "the panel can be hidden by the arena");
         var background = panel.GetComponent<Image>()!;
