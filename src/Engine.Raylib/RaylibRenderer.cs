@@ -159,6 +159,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             Rl.ClearBackground(new RlColor(0, 0, 0, 0));
             painter!.Paint(itemLists[i], pixelsPerUnit, h);
             Rl.EndTextureMode();
+            // A board far down the hall is drawn at a fraction of its texture's size: from mipmaps its thin
+            // strokes (a "1", a "/") blend into grey instead of falling between the samples and vanishing.
+            var texture = target.Texture;
+            Rl.GenTextureMipmaps(ref texture);
+            if (texture.Mipmaps > 1) Rl.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
         }
     }
 

@@ -72,14 +72,9 @@ public sealed class LaneRunTests(LaneRuns runs) : IClassFixture<LaneRuns>
         Assert.True(rolls.Count >= LaneRuns.Hands - 2, $"only {rolls.Count} rolls were printed:\n{output}");
 
         // Each count is what the deck shows: the pins that stood before the roll less those still standing.
-        int standing = 10;
-        foreach (var roll in rolls)
-        {
-            Assert.True(roll.Pins >= 0 && roll.Pins == standing - roll.Standing,
-                $"{language}: {roll} counts {roll.Pins} with {standing} pins standing before and {roll.Standing} after");
-            // A ball at a full rack that leaves pins is followed by one at those pins; every other ball by a new rack.
-            standing = roll.Standing == 0 || standing < 10 ? 10 : roll.Standing;
-        }
+        foreach (var (roll, standingBefore, _) in Balls(rolls))
+            Assert.True(roll.Pins >= 0 && roll.Pins == standingBefore - roll.Standing,
+                $"{language}: {roll} counts {roll.Pins} with {standingBefore} pins standing before and {roll.Standing} after");
 
         // What the board holds: the marks and the totals the rules give for the printed rolls.
         var expected = ExpectedSheet(rolls);
@@ -133,6 +128,23 @@ public sealed class LaneRunTests(LaneRuns runs) : IClassFixture<LaneRuns>
     private static string Describe(List<Roll> rolls) => string.Join(" ", rolls.Select(r => r.Pins));
 
     /// <summary>
+    /// Each roll with the pins that stood before it and whether it was a second ball: the ball after a first ball of the
+    /// same frame that left pins (in the tenth frame too, where a ball after a strike or a spare meets a new rack).
+    /// </summary>
+    private static IEnumerable<(Roll Roll, int StandingBefore, bool SecondBall)> Balls(List<Roll> rolls)
+    {
+        Roll? previous = null;
+        int? left = null;
+        foreach (var roll in rolls)
+        {
+            bool second = previous != null && previous.Frame == roll.Frame && left != null;
+            yield return (roll, second ? left!.Value : 10, second);
+            left = !second && roll.Standing > 0 ? roll.Standing : null;
+            previous = roll;
+        }
+    }
+
+    /// <summary>
     /// The sheet the rules give, by text name: each roll's mark in its box ("X" a strike, "/" a spare, "-" no pins) and
     /// the running total of each frame whose bonus balls have all been rolled; everything else empty.
     /// </summary>
@@ -140,19 +152,12 @@ public sealed class LaneRunTests(LaneRuns runs) : IClassFixture<LaneRuns>
     {
         var sheet = new Dictionary<string, string>();
         static string Count(int pins) => pins == 0 ? "-" : pins.ToString(CultureInfo.InvariantCulture);
-        int standingBefore = 10;
-        foreach (var roll in rolls)
+        foreach (var (roll, standingBefore, secondBall) in Balls(rolls))
         {
-            bool secondBall = standingBefore < 10;
             string mark = secondBall ? (roll.Pins == standingBefore ? "/" : Count(roll.Pins)) : (roll.Pins == 10 ? "X" : Count(roll.Pins));
             sheet[$"Roll{roll.Frame}_{roll.RollInFrame}"] = mark;
-            if (roll.Frame < 10)
-            {
-                // A strike leaves its second box empty and ends the frame.
-                if (!secondBall && roll.Pins == 10) sheet[$"Roll{roll.Frame}_2"] = "";
-                standingBefore = !secondBall && roll.Pins < 10 ? 10 - roll.Pins : 10;
-            }
-            else standingBefore = !secondBall && roll.Pins < 10 ? 10 - roll.Pins : 10;
+            // A strike before the tenth frame leaves its second box empty.
+            if (roll.Frame < 10 && !secondBall && roll.Pins == 10) sheet[$"Roll{roll.Frame}_2"] = "";
         }
 
         var pins = rolls.Select(r => r.Pins).ToList();
