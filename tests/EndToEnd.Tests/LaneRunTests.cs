@@ -28,7 +28,7 @@ public sealed class LaneRuns : IDisposable
         var lines = new List<string> { "0 scene PlayGame", "1 wait " + hand };
         // Each wait starts once the ball before has left the hand, so each is a new roll.
         for (int i = 1; i < Hands; i++) lines.Add("4 wait " + hand);
-        lines.AddRange(["0.3 texts Board_Single", "0 shot " + shot, "0.3 quit"]);
+        lines.AddRange(["0.5 texts Board_Single", "0 shot " + shot, "0.3 quit"]);
         File.WriteAllLines(script, lines);
         // At full size: on a busy machine the arena may otherwise be drawn smaller, and the marks blur.
         var (code, output) = BowlingProcess.RunInWindow("--scene", "PlayGame", "--style", "single", "--autoplay", "--lang", language,
