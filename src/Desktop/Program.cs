@@ -112,14 +112,18 @@ public static class Program
         return 0;
     }
 
-    /// <summary>In the window, the bot throws through a scripted pointer on every lane scene that loads.</summary>
+    /// <summary>In the window, the bot throws through a scripted pointer on every lane scene that loads, and each roll is printed as a JSON line.</summary>
     private static void LetTheBotPlay(GameRuntime runtime, ScriptedInput pointer)
     {
         runtime.InputSource = pointer;
+        int game = 0;
         runtime.Scenes.SceneLoaded += name =>
         {
             if (name != PlayGameScene.Name) return;
             new GameObject(runtime, "AutoBowler").AddComponent<AutoBowler>().Drive(pointer);
+            int thisGame = ++game;
+            var lane = GameManager.GetInstance.pinResetCtrl_R;
+            if (lane != null) lane.RollRecorded += r => Console.Out.WriteLine(AutoplayRunner.RollLine(thisGame, r));
         };
     }
 
