@@ -1,10 +1,13 @@
-using System.Data.Common;
+using System.Collections.Concurrent;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace Bowling.ScoreService.Storage;
 
-/// <summary>The store in one SQLite file in the data folder: nothing to install or configure.</summary>
+/// <summary>
+/// The store in one SQLite file in the data folder: nothing to install or configure. Writes take turns on one
+/// long-lived writer connection, reads run on a pool of connections beside it; each keeps its compiled statements.
+/// </summary>
 internal sealed class SqliteScoreRepository : SqlScoreRepository
 {
     public const string FileName = "scores.db";
@@ -26,20 +29,35 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
             """),
     ];
 
+    /// <summary>Idle readers kept open; more may be open while requests run, and those close when they are done.</summary>
+    private static readonly int IdleReaders = Math.Clamp(Environment.ProcessorCount, 4, 32);
+
     private readonly string connectionString;
 
     // SQLite takes one writer at a time; queueing ours here keeps them off the file lock's busy wait.
-    private readonly SemaphoreSlim writer = new(1, 1);
+    private readonly SemaphoreSlim turn = new(1, 1);
+    private StoreConnection? writer;
+    private int writersOpened;
+
+    private readonly ConcurrentBag<PooledReader> readers = [];
+    private int idleReaders;
+
+    // Connections opened before the file was set aside (or the store closed) are closed instead of being used again.
+    private int generation;
+    private int disposed;
 
     public SqliteScoreRepository(string dataDirectory)
+        : base("(SELECT COALESCE(MAX(achieved), 0) + 1 FROM scores)")
     {
+        // Inside the write transaction every writer of the file is serialised, so the next position above is unique.
         Directory.CreateDirectory(dataDirectory);
         Path = System.IO.Path.GetFullPath(System.IO.Path.Combine(dataDirectory, FileName));
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            // The store keeps its own connections open; a closed one really closes the file.
+            Pooling = false,
         }.ToString();
     }
 
@@ -48,12 +66,12 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
 
     public override string Description => $"SQLite at {Path}";
 
+    /// <summary>How many writer connections this store has opened: one, plus one after each failed write.</summary>
+    internal int WritersOpened => Volatile.Read(ref writersOpened);
+
     protected override IReadOnlyList<Migration> Migrations => Steps;
 
-    // Inside the write transaction every writer of the file is serialised, so the next position is unique.
-    protected override string NextAchievedSql => "(SELECT COALESCE(MAX(achieved), 0) + 1 FROM scores)";
-
-    protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    private async Task<StoreConnection> OpenAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(connectionString);
         try
@@ -62,7 +80,7 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
             // Another process writing (set-version, a second server) is waited for up to 5 s.
             await connection.ExecuteAsync(new CommandDefinition(
                 "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;", cancellationToken: cancellationToken));
-            return connection;
+            return new StoreConnection(connection, prepare: true);
         }
         catch
         {
@@ -71,22 +89,82 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
         }
     }
 
+    protected override async ValueTask<StoreConnection> TakeWriterAsync(CancellationToken cancellationToken)
+    {
+        await turn.WaitAsync(cancellationToken);
+        try
+        {
+            if (writer is null)
+            {
+                writer = await OpenAsync(cancellationToken);
+                Interlocked.Increment(ref writersOpened);
+            }
+            return writer;
+        }
+        catch
+        {
+            turn.Release();
+            throw;
+        }
+    }
+
+    protected override async ValueTask ReturnWriterAsync(StoreConnection connection, bool failed)
+    {
+        try
+        {
+            // After a failure the connection may hold a broken transaction or a file that is no longer the store's.
+            if (failed && ReferenceEquals(connection, writer))
+            {
+                writer = null;
+                await connection.DisposeAsync();
+            }
+        }
+        finally
+        {
+            turn.Release();
+        }
+    }
+
+    protected override async ValueTask<StoreConnection> TakeReaderAsync(CancellationToken cancellationToken)
+    {
+        int current = Volatile.Read(ref generation);
+        while (readers.TryTake(out var pooled))
+        {
+            Interlocked.Decrement(ref idleReaders);
+            if (pooled.Generation == current) return pooled.Connection;
+            await pooled.Connection.DisposeAsync();
+        }
+        return await OpenAsync(cancellationToken);
+    }
+
+    protected override async ValueTask ReturnReaderAsync(StoreConnection connection, bool failed)
+    {
+        if (!failed && Interlocked.Increment(ref idleReaders) <= IdleReaders)
+        {
+            readers.Add(new PooledReader(connection, Volatile.Read(ref generation)));
+            return;
+        }
+        if (!failed) Interlocked.Decrement(ref idleReaders);
+        await connection.DisposeAsync();
+    }
+
+    private readonly record struct PooledReader(StoreConnection Connection, int Generation);
+
     /// <summary>Write-ahead logging lets readers go on during a write; the mode stays with the file once set.</summary>
-    protected override async Task PrepareForMigrationAsync(DbConnection connection, CancellationToken cancellationToken) =>
-        await connection.ExecuteAsync(new CommandDefinition("PRAGMA journal_mode = WAL", cancellationToken: cancellationToken));
-
-    protected override async ValueTask EnterWriteAsync(CancellationToken cancellationToken) =>
-        await writer.WaitAsync(cancellationToken);
-
-    protected override void ExitWrite() => writer.Release();
-
-    /// <summary>What SQLite's own check finds wrong with the file, or null when it is sound.</summary>
-    public async Task<string?> DamageAsync(CancellationToken cancellationToken)
+    protected override async Task PrepareForMigrationAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        var findings = (await connection.QueryAsync<string>(new CommandDefinition("PRAGMA quick_check", cancellationToken: cancellationToken))).ToList();
-        return findings is ["ok"] ? null : string.Join("; ", findings.Take(3));
+        await connection.Connection.ExecuteAsync(new CommandDefinition("PRAGMA journal_mode = WAL", cancellationToken: cancellationToken));
     }
+
+    /// <summary>What SQLite's own check finds wrong with the file, or null when it is sound.</summary>
+    public Task<string?> DamageAsync(CancellationToken cancellationToken) =>
+        ReadAsync(async (reader, cancellationToken) =>
+        {
+            var findings = (await reader.Connection.QueryAsync<string>(
+                new CommandDefinition("PRAGMA quick_check", cancellationToken: cancellationToken))).ToList();
+            return findings is ["ok"] ? null : string.Join("; ", findings.Take(3));
+        }, cancellationToken);
 
     /// <summary>An error that says the file is not a sound database (as opposed to one that cannot be opened or written).</summary>
     public static bool IsDamage(Exception e) =>
@@ -95,7 +173,7 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
     /// <summary>Moves the file and its journals aside as "*.bad" so a new store can start; returns where the file went.</summary>
     public string SetAside()
     {
-        using (var connection = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(connection);
+        CloseConnections();
         string aside = Path + ".bad";
         File.Move(Path, aside, overwrite: true);
         foreach (var journal in new[] { "-wal", "-shm", "-journal" })
@@ -106,15 +184,36 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
         return aside;
     }
 
+    /// <summary>Closes the writer and the idle readers; readers in use close when they are given back.</summary>
+    private void CloseConnections()
+    {
+        Interlocked.Increment(ref generation);
+        turn.Wait();
+        try
+        {
+            writer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            writer = null;
+        }
+        finally
+        {
+            turn.Release();
+        }
+        while (readers.TryTake(out var pooled))
+        {
+            Interlocked.Decrement(ref idleReaders);
+            pooled.Connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
     public override void Dispose()
     {
-        writer.Dispose();
-        // Pooled connections keep the file open; release it so the folder can be removed after a stop.
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        // The open connections keep the file open; close them so the folder can be removed after a stop.
+        CloseConnections();
+        turn.Dispose();
     }
 }
 
