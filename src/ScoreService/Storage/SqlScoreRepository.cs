@@ -148,18 +148,48 @@ internal abstract class SqlScoreRepository : IScoreRepository
         }, cancellationToken);
     }
 
-    public Task<Leaderboard> SubmitScoreAsync(string game, string name, int score, CancellationToken cancellationToken) =>
-        WriteAsync(async (writer, transaction, cancellationToken) =>
-        {
-            await writer.Command(keepBest, transaction, game, name, score).ExecuteNonQueryAsync(cancellationToken);
-            OwnEntry own;
-            await using (var row = await writer.Command(OwnRank, transaction, game, name).ExecuteReaderAsync(cancellationToken))
+    public async Task<Leaderboard> SubmitScoreAsync(string game, string name, int score, CancellationToken cancellationToken)
+    {
+        if (!ReadsBoardAfterWrite)
+            return await WriteAsync(async (writer, transaction, cancellationToken) =>
             {
-                if (!await row.ReadAsync(cancellationToken)) throw new InvalidOperationException("the score just kept is not in the store");
-                own = new OwnEntry(row.GetString(0), row.GetInt64(1), row.GetInt64(2));
-            }
-            return new Leaderboard(own, await ReadBestAsync(writer, transaction, game, cancellationToken));
+                await writer.Command(keepBest, transaction, game, name, score).ExecuteNonQueryAsync(cancellationToken);
+                return await ReadBoardAsync(writer, transaction, game, name, cancellationToken);
+            }, cancellationToken);
+
+        await WriteAsync((writer, transaction, cancellationToken) =>
+            writer.Command(keepBest, transaction, game, name, score).ExecuteNonQueryAsync(cancellationToken), cancellationToken);
+        // The board read after the commit shows this score and any written since; one read transaction keeps rank and list in step.
+        return await ReadAsync(async (reader, cancellationToken) =>
+        {
+            await using var transaction = await BeginReadAsync(reader.Connection, cancellationToken);
+            var board = await ReadBoardAsync(reader, transaction, game, name, cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
+            return board;
         }, cancellationToken);
+    }
+
+    /// <summary>
+    /// Whether a score submission reads its answer after its write has ended, on a reader, instead of inside the write:
+    /// for a store whose writes take turns, so that each turn holds only the write.
+    /// </summary>
+    protected virtual bool ReadsBoardAfterWrite => false;
+
+    /// <summary>A transaction that only reads, so that its statements see one state of the store.</summary>
+    protected virtual async Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellationToken);
+
+    private static async Task<Leaderboard> ReadBoardAsync(
+        StoreConnection connection, DbTransaction transaction, string game, string name, CancellationToken cancellationToken)
+    {
+        OwnEntry own;
+        await using (var row = await connection.Command(OwnRank, transaction, game, name).ExecuteReaderAsync(cancellationToken))
+        {
+            if (!await row.ReadAsync(cancellationToken)) throw new InvalidOperationException("the score just kept is not in the store");
+            own = new OwnEntry(row.GetString(0), row.GetInt64(1), row.GetInt64(2));
+        }
+        return new Leaderboard(own, await ReadBestAsync(connection, transaction, game, cancellationToken));
+    }
 
     public Task<IReadOnlyList<LeaderboardEntry>> ReadTopAsync(string game, CancellationToken cancellationToken) =>
         ReadAsync((reader, cancellationToken) => ReadBestAsync(reader, null, game, cancellationToken), cancellationToken);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -70,6 +71,13 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
     internal int WritersOpened => Volatile.Read(ref writersOpened);
 
     protected override IReadOnlyList<Migration> Migrations => Steps;
+
+    // Writes take turns here, and the rank and the ten best are most of a submission's work.
+    protected override bool ReadsBoardAfterWrite => true;
+
+    // A deferred transaction takes no write lock; its first read fixes the state it sees.
+    protected override Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
 
     private async Task<StoreConnection> OpenAsync(CancellationToken cancellationToken)
     {
