@@ -55,14 +55,21 @@ internal sealed class PostgresScoreRepository : SqlScoreRepository
 
     protected override IReadOnlyList<Migration> Migrations => Steps;
 
-    protected override async ValueTask<StoreConnection> TakeWriterAsync(CancellationToken cancellationToken) =>
+    // PostgreSQL takes concurrent writers itself; each write has a pooled connection and a transaction of its own.
+    protected override async Task<T> WriteAsync<T>(
+        Func<StoreConnection, System.Data.Common.DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await using var writer = await TakeReaderAsync(cancellationToken);
+        await using var transaction = await writer.Connection.BeginTransactionAsync(cancellationToken);
+        var result = await work(writer, transaction, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return result;
+    }
+
+    protected override async ValueTask<StoreConnection> TakeReaderAsync(CancellationToken cancellationToken) =>
         new(await dataSource.OpenConnectionAsync(cancellationToken), prepare: false);
 
     // Giving the connection back returns it to the pool, where its prepared statements stay; a broken one is dropped there.
-    protected override ValueTask ReturnWriterAsync(StoreConnection writer, bool failed) => writer.DisposeAsync();
-
-    protected override ValueTask<StoreConnection> TakeReaderAsync(CancellationToken cancellationToken) => TakeWriterAsync(cancellationToken);
-
     protected override ValueTask ReturnReaderAsync(StoreConnection reader, bool failed) => reader.DisposeAsync();
 
     private static bool HasSetting(string connectionString, params string[] keys)

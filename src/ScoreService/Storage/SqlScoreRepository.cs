@@ -61,38 +61,14 @@ internal abstract class SqlScoreRepository : IScoreRepository
     /// <summary>The schema steps, numbered from 1 without gaps.</summary>
     protected abstract IReadOnlyList<Migration> Migrations { get; }
 
-    /// <summary>Waits for this process's turn to write and gives the connection to write on.</summary>
-    protected abstract ValueTask<StoreConnection> TakeWriterAsync(CancellationToken cancellationToken);
-
-    /// <summary>Ends the turn taken by <see cref="TakeWriterAsync"/>, after its transaction has ended; a failed writer is not used again.</summary>
-    protected abstract ValueTask ReturnWriterAsync(StoreConnection writer, bool failed);
+    /// <summary>Runs the work in one transaction and completes once it has committed; the transaction commits only if the work completes.</summary>
+    protected abstract Task<T> WriteAsync<T>(Func<StoreConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken);
 
     /// <summary>A connection for reads outside any write.</summary>
     protected abstract ValueTask<StoreConnection> TakeReaderAsync(CancellationToken cancellationToken);
 
     /// <summary>Gives back a connection from <see cref="TakeReaderAsync"/>; a failed one is not used again.</summary>
     protected abstract ValueTask ReturnReaderAsync(StoreConnection reader, bool failed);
-
-    /// <summary>Runs the work in one transaction that commits only if the work completes.</summary>
-    private async Task<T> WriteAsync<T>(Func<StoreConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken)
-    {
-        var writer = await TakeWriterAsync(cancellationToken);
-        bool failed = true;
-        try
-        {
-            await using (var transaction = await writer.Connection.BeginTransactionAsync(cancellationToken))
-            {
-                var result = await work(writer, transaction, cancellationToken);
-                await transaction.CommitAsync(cancellationToken);
-                failed = false;
-                return result;
-            }
-        }
-        finally
-        {
-            await ReturnWriterAsync(writer, failed);
-        }
-    }
 
     /// <summary>Runs the work on a reader connection.</summary>
     protected async Task<T> ReadAsync<T>(Func<StoreConnection, CancellationToken, Task<T>> work, CancellationToken cancellationToken)

@@ -35,12 +35,10 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
 
     private readonly string connectionString;
 
-    // SQLite takes one writer at a time; queueing ours here keeps them off the file lock's busy wait.
-    private readonly SemaphoreSlim turn = new(1, 1);
-    private StoreConnection? writer;
-    private int writersOpened;
+    // SQLite takes one writer at a time; queueing ours in one place keeps them off the file lock's busy wait.
+    private readonly SqliteWriter writer;
 
-    private readonly ConcurrentBag<PooledReader> readers = [];
+    private readonly ConcurrentBag<StoreConnection> readers = [];
     private int idleReaders;
 
     // Connections opened before the file was set aside (or the store closed) are closed instead of being used again.
@@ -60,6 +58,7 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
             // The store keeps its own connections open; a closed one really closes the file.
             Pooling = false,
         }.ToString();
+        writer = new SqliteWriter(OpenAsync);
     }
 
     /// <summary>The database file.</summary>
@@ -68,7 +67,7 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
     public override string Description => $"SQLite at {Path}";
 
     /// <summary>How many writer connections this store has opened: one, plus one after each failed write.</summary>
-    internal int WritersOpened => Volatile.Read(ref writersOpened);
+    internal int WritersOpened => writer.Opened;
 
     protected override IReadOnlyList<Migration> Migrations => Steps;
 
@@ -88,7 +87,7 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
             // Another process writing (set-version, a second server) is waited for up to 5 s.
             await connection.ExecuteAsync(new CommandDefinition(
                 "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;", cancellationToken: cancellationToken));
-            return new StoreConnection(connection, prepare: true);
+            return new StoreConnection(connection, prepare: true) { Generation = Volatile.Read(ref generation) };
         }
         catch
         {
@@ -97,66 +96,31 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
         }
     }
 
-    protected override async ValueTask<StoreConnection> TakeWriterAsync(CancellationToken cancellationToken)
-    {
-        await turn.WaitAsync(cancellationToken);
-        try
-        {
-            if (writer is null)
-            {
-                writer = await OpenAsync(cancellationToken);
-                Interlocked.Increment(ref writersOpened);
-            }
-            return writer;
-        }
-        catch
-        {
-            turn.Release();
-            throw;
-        }
-    }
-
-    protected override async ValueTask ReturnWriterAsync(StoreConnection connection, bool failed)
-    {
-        try
-        {
-            // After a failure the connection may hold a broken transaction or a file that is no longer the store's.
-            if (failed && ReferenceEquals(connection, writer))
-            {
-                writer = null;
-                await connection.DisposeAsync();
-            }
-        }
-        finally
-        {
-            turn.Release();
-        }
-    }
+    protected override Task<T> WriteAsync<T>(Func<StoreConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken) =>
+        writer.WriteAsync(work, cancellationToken);
 
     protected override async ValueTask<StoreConnection> TakeReaderAsync(CancellationToken cancellationToken)
     {
-        int current = Volatile.Read(ref generation);
         while (readers.TryTake(out var pooled))
         {
             Interlocked.Decrement(ref idleReaders);
-            if (pooled.Generation == current) return pooled.Connection;
-            await pooled.Connection.DisposeAsync();
+            if (pooled.Generation == Volatile.Read(ref generation)) return pooled;
+            await pooled.DisposeAsync();
         }
         return await OpenAsync(cancellationToken);
     }
 
     protected override async ValueTask ReturnReaderAsync(StoreConnection connection, bool failed)
     {
-        if (!failed && Interlocked.Increment(ref idleReaders) <= IdleReaders)
+        bool current = !failed && connection.Generation == Volatile.Read(ref generation);
+        if (current && Interlocked.Increment(ref idleReaders) <= IdleReaders)
         {
-            readers.Add(new PooledReader(connection, Volatile.Read(ref generation)));
+            readers.Add(connection);
             return;
         }
-        if (!failed) Interlocked.Decrement(ref idleReaders);
+        if (current) Interlocked.Decrement(ref idleReaders);
         await connection.DisposeAsync();
     }
-
-    private readonly record struct PooledReader(StoreConnection Connection, int Generation);
 
     /// <summary>Write-ahead logging lets readers go on during a write; the mode stays with the file once set.</summary>
     protected override async Task PrepareForMigrationAsync(CancellationToken cancellationToken)
@@ -195,21 +159,17 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
     /// <summary>Closes the writer and the idle readers; readers in use close when they are given back.</summary>
     private void CloseConnections()
     {
+        writer.CloseAsync().GetAwaiter().GetResult();
+        CloseReaders();
+    }
+
+    private void CloseReaders()
+    {
         Interlocked.Increment(ref generation);
-        turn.Wait();
-        try
-        {
-            writer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            writer = null;
-        }
-        finally
-        {
-            turn.Release();
-        }
         while (readers.TryTake(out var pooled))
         {
             Interlocked.Decrement(ref idleReaders);
-            pooled.Connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            pooled.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -220,8 +180,8 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         // The open connections keep the file open; close them so the folder can be removed after a stop.
-        CloseConnections();
-        turn.Dispose();
+        writer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        CloseReaders();
     }
 }
 

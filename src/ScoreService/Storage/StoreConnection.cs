@@ -13,6 +13,9 @@ internal sealed class StoreConnection(DbConnection connection, bool prepare) : I
 
     public DbConnection Connection { get; } = connection;
 
+    /// <summary>The store's count of closings when this connection was opened; one opened before the last closing is not used again.</summary>
+    public int Generation { get; init; }
+
     /// <summary>The statement's command on this connection, in the transaction, with its parameters set to the values in order.</summary>
     public DbCommand Command(Statement statement, DbTransaction? transaction, params ReadOnlySpan<object> values)
     {
