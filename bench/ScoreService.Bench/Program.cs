@@ -86,7 +86,7 @@ public static class Program
             using var client = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
             await WaitForHealthAsync(client, child);
 
-            var load = new Load(client, settings);
+            var load = new Load(client, settings, child.Id);
             var figures = new Dictionary<string, List<Figure>>();
             // Rounds alternate the endpoints, so a change in the machine's load falls on all of them alike.
             for (int round = 1; round <= settings.Rounds; round++)
@@ -123,11 +123,22 @@ public static class Program
         ("Version/CheckVersion.php", _ => Form(("Game", "Bowling"), ("Version", "1.0.0"))),
     ];
 
+    private const string Boundary = "bench-form-boundary";
+
+    /// <summary>
+    /// The multipart form the game sends, written out as bytes: building it costs this process little, so the load's
+    /// figures are the service's rather than the client's.
+    /// </summary>
     private static HttpContent Form(params (string Name, string Value)[] fields)
     {
-        var form = new MultipartFormDataContent();
-        foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
-        return form;
+        var text = new System.Text.StringBuilder();
+        foreach (var (name, value) in fields)
+            text.Append("--").Append(Boundary).Append("\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Disposition: form-data; name=")
+                .Append(name).Append("\r\n\r\n").Append(value).Append("\r\n");
+        text.Append("--").Append(Boundary).Append("--\r\n");
+        var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+        content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=" + Boundary);
+        return content;
     }
 
     private static async Task WaitForHealthAsync(HttpClient client, Process child)
@@ -212,31 +223,50 @@ internal sealed record BenchSettings(int Requests, int Seconds, int Clients, int
 }
 
 /// <summary>One endpoint's figures in one round, with the machine's load average when it ended.</summary>
-internal sealed record Figure(string Path, int Requests, int Failures, double Seconds, double P50Ms, double P99Ms, double Load)
+internal sealed record Figure(string Path, int Requests, int Failures, double Seconds, double P50Ms, double P99Ms, double Load, double CpuMicroseconds)
 {
     public double PerSecond => Requests / Seconds;
 
     public string Describe(string storage, int round) => string.Format(CultureInfo.InvariantCulture,
-        "score service {0,-10} round {1} {2,-28} {3,8:0} req/s  p50 {4,6:0.00} ms  p99 {5,6:0.00} ms  load {6,5:0.00}  ({7} requests in {8:0.0} s, {9} failed)",
-        storage, round, Path.TrimStart('/'), PerSecond, P50Ms, P99Ms, Load, Requests, Seconds, Failures);
+        "score service {0,-10} round {1} {2,-28} {3,8:0} req/s  p50 {4,6:0.00} ms  p99 {5,6:0.00} ms  service cpu {6,5:0} us/req  load {7,5:0.00}  ({8} requests in {9:0.0} s, {10} failed)",
+        storage, round, Path.TrimStart('/'), PerSecond, P50Ms, P99Ms, CpuMicroseconds, Load, Requests, Seconds, Failures);
 
     /// <summary>The ranges over the rounds, and for an endpoint with a baseline its share of the baseline's rate round by round.</summary>
     public static string Summary(string storage, string path, IReadOnlyList<Figure> rounds, IReadOnlyList<Figure>? baseline)
     {
         string Range(Func<Figure, double> of, string format) => string.Format(CultureInfo.InvariantCulture,
             "{0," + format + "}-{1," + format + "}", rounds.Min(of), rounds.Max(of));
-        string line = string.Format(CultureInfo.InvariantCulture, "score service {0,-10} range   {1,-28} {2} req/s  p99 {3} ms  load {4}  ({5} failed)",
-            storage, path.TrimStart('/'), Range(f => f.PerSecond, "6:0"), Range(f => f.P99Ms, "5:0.00"), Range(f => f.Load, "4:0.00"),
-            rounds.Sum(f => f.Failures));
+        string line = string.Format(CultureInfo.InvariantCulture, "score service {0,-10} range   {1,-28} {2} req/s  p99 {3} ms  service cpu {4} us/req  load {5}  ({6} failed)",
+            storage, path.TrimStart('/'), Range(f => f.PerSecond, "6:0"), Range(f => f.P99Ms, "5:0.00"), Range(f => f.CpuMicroseconds, "3:0"),
+            Range(f => f.Load, "4:0.00"), rounds.Sum(f => f.Failures));
         if (baseline is null) return line;
         var shares = rounds.Zip(baseline, (f, b) => 100 * f.PerSecond / b.PerSecond).ToList();
         return line + string.Format(CultureInfo.InvariantCulture, "  {0:0}-{1:0} % of healthz", shares.Min(), shares.Max());
     }
 }
 
-/// <summary>The machine's 1-minute load average, or NaN where it cannot be read.</summary>
+/// <summary>The machine's 1-minute load average and a process's CPU time, or NaN where they cannot be read.</summary>
 internal static class MachineLoad
 {
+    // The kernel's clock ticks per second for /proc times; 100 on every Linux this runs on.
+    private const double TicksPerSecond = 100;
+
+    /// <summary>User plus system CPU seconds the process has used so far: what it costs, whatever else the machine runs.</summary>
+    public static double ProcessCpuSeconds(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            // Fields after the command name, which is in parentheses and may hold spaces; utime and stime are the 14th and 15th.
+            string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return double.NaN;
+        }
+    }
+
     public static double Now()
     {
         try
@@ -252,16 +282,19 @@ internal static class MachineLoad
 }
 
 /// <summary>Closed-loop clients: each sends its next request when its last one is answered.</summary>
-internal sealed class Load(HttpClient client, BenchSettings settings)
+internal sealed class Load(HttpClient client, BenchSettings settings, int service)
 {
     public async Task<Figure> RunAsync(string path, Func<int, HttpContent?> body)
     {
         await SendAsync(path, body, settings.Warmup, TimeSpan.FromSeconds(settings.Seconds));
+        double cpuBefore = MachineLoad.ProcessCpuSeconds(service);
         var clock = Stopwatch.StartNew();
         var (latencies, failures) = await SendAsync(path, body, settings.Requests, TimeSpan.FromSeconds(settings.Seconds));
         double seconds = clock.Elapsed.TotalSeconds;
+        double cpu = MachineLoad.ProcessCpuSeconds(service) - cpuBefore;
         latencies.Sort();
-        return new Figure(path, latencies.Count, failures, seconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99), MachineLoad.Now());
+        return new Figure(path, latencies.Count, failures, seconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99), MachineLoad.Now(),
+            latencies.Count == 0 ? double.NaN : cpu * 1e6 / latencies.Count);
     }
 
     private async Task<(List<long> Latencies, int Failures)> SendAsync(string path, Func<int, HttpContent?> body, int count, TimeSpan limit)

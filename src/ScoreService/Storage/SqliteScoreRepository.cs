@@ -30,8 +30,8 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
             """),
     ];
 
-    /// <summary>Idle readers kept open; more may be open while requests run, and those close when they are done.</summary>
-    private static readonly int IdleReaders = Math.Clamp(Environment.ProcessorCount, 4, 32);
+    /// <summary>Most readers open at once; all are kept open, and a read that finds none free waits for one rather than opening more.</summary>
+    private static readonly int MaxReaders = Math.Clamp(Environment.ProcessorCount * 2, 8, 64);
 
     private readonly string connectionString;
 
@@ -39,7 +39,7 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
     private readonly SqliteWriter writer;
 
     private readonly ConcurrentBag<StoreConnection> readers = [];
-    private int idleReaders;
+    private readonly SemaphoreSlim readerSlots = new(MaxReaders, MaxReaders);
 
     // Connections opened before the file was set aside (or the store closed) are closed instead of being used again.
     private int generation;
@@ -101,25 +101,34 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
 
     protected override async ValueTask<StoreConnection> TakeReaderAsync(CancellationToken cancellationToken)
     {
-        while (readers.TryTake(out var pooled))
+        await readerSlots.WaitAsync(cancellationToken);
+        try
         {
-            Interlocked.Decrement(ref idleReaders);
-            if (pooled.Generation == Volatile.Read(ref generation)) return pooled;
-            await pooled.DisposeAsync();
+            while (readers.TryTake(out var pooled))
+            {
+                if (pooled.Generation == Volatile.Read(ref generation)) return pooled;
+                await pooled.DisposeAsync();
+            }
+            return await OpenAsync(cancellationToken);
         }
-        return await OpenAsync(cancellationToken);
+        catch
+        {
+            readerSlots.Release();
+            throw;
+        }
     }
 
     protected override async ValueTask ReturnReaderAsync(StoreConnection connection, bool failed)
     {
-        bool current = !failed && connection.Generation == Volatile.Read(ref generation);
-        if (current && Interlocked.Increment(ref idleReaders) <= IdleReaders)
+        try
         {
-            readers.Add(connection);
-            return;
+            if (!failed && connection.Generation == Volatile.Read(ref generation)) readers.Add(connection);
+            else await connection.DisposeAsync();
         }
-        if (current) Interlocked.Decrement(ref idleReaders);
-        await connection.DisposeAsync();
+        finally
+        {
+            readerSlots.Release();
+        }
     }
 
     /// <summary>Write-ahead logging lets readers go on during a write; the mode stays with the file once set.</summary>
@@ -166,11 +175,7 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
     private void CloseReaders()
     {
         Interlocked.Increment(ref generation);
-        while (readers.TryTake(out var pooled))
-        {
-            Interlocked.Decrement(ref idleReaders);
-            pooled.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        while (readers.TryTake(out var pooled)) pooled.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private const int SqliteCorrupt = 11;
