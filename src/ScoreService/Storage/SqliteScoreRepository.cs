@@ -6,8 +6,9 @@ using Microsoft.Data.Sqlite;
 namespace Bowling.ScoreService.Storage;
 
 /// <summary>
-/// The store in one SQLite file in the data folder: nothing to install or configure. Writes take turns on one
-/// long-lived writer connection, reads run on a pool of connections beside it; each keeps its compiled statements.
+/// The store in one SQLite file in the data folder: nothing to install or configure. Writes queue for one long-lived
+/// writer connection (<see cref="SqliteWriter"/>), reads run on a fixed pool of connections beside it; each connection
+/// keeps its compiled statements.
 /// </summary>
 internal sealed class SqliteScoreRepository : SqlScoreRepository
 {
