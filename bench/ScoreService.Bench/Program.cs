@@ -19,7 +19,8 @@ public static class Program
             return 1;
         }
         var output = Console.Out;
-        output.WriteLine($"score service on loopback: {settings.Requests} requests or {settings.Seconds} s per figure, {settings.Clients} clients, request log off");
+        output.WriteLine($"score service on loopback: {settings.Rounds} rounds of {settings.Seconds} s per endpoint (at most {settings.Requests} requests), " +
+                         $"{settings.Clients} clients from this process, request log off; load = the machine's 1-minute load average over {Environment.ProcessorCount} cores");
 
         string folder = Path.Combine(Path.GetTempPath(), "bowling-score-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -85,14 +86,22 @@ public static class Program
             using var client = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
             await WaitForHealthAsync(client, child);
 
-            var load = new Load(client, settings);
-            output.WriteLine((await load.RunAsync("/healthz", _ => null)).Describe(storage));
-            output.WriteLine((await load.RunAsync("LeaderBoard/UpdateScore.php", i => Form(
-                ("Game", "Bench"), ("Name", "player" + (i % 1000).ToString(CultureInfo.InvariantCulture)),
-                ("Score", (i * 37 % 301).ToString(CultureInfo.InvariantCulture))))).Describe(storage));
-            output.WriteLine((await load.RunAsync("LeaderBoard/RecordUpdate.php", i => Form(
-                ("Game", "Bowling"), ("Name", "player" + (i % 1000).ToString(CultureInfo.InvariantCulture)),
-                ("Info", i % 2 == 0 ? "win" : "lose")))).Describe(storage));
+            var load = new Load(client, settings, child.Id);
+            var figures = new Dictionary<string, List<Figure>>();
+            // Rounds alternate the endpoints, so a change in the machine's load falls on all of them alike.
+            for (int round = 1; round <= settings.Rounds; round++)
+            {
+                foreach (var endpoint in Endpoints)
+                {
+                    var figure = await load.RunAsync(endpoint.Path, endpoint.Body);
+                    output.WriteLine(figure.Describe(storage, round));
+                    if (!figures.TryGetValue(endpoint.Path, out var list)) figures[endpoint.Path] = list = [];
+                    list.Add(figure);
+                }
+            }
+            var baseline = figures[HealthPath];
+            foreach (var endpoint in Endpoints)
+                output.WriteLine(Figure.Summary(storage, endpoint.Path, figures[endpoint.Path], endpoint.Path == HealthPath ? null : baseline));
         }
         finally
         {
@@ -100,11 +109,36 @@ public static class Program
         }
     }
 
+    private const string HealthPath = "/healthz";
+
+    private static string Player(int i) => "player" + (i % 1000).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Every endpoint with the bodies the load sends it; the health check is the baseline of the others.</summary>
+    private static readonly (string Path, Func<int, HttpContent?> Body)[] Endpoints =
+    [
+        (HealthPath, _ => null),
+        ("LeaderBoard/UpdateScore.php", i => Form(("Game", "Bench"), ("Name", Player(i)), ("Score", (i * 37 % 301).ToString(CultureInfo.InvariantCulture)))),
+        ("LeaderBoard/RecordUpdate.php", i => Form(("Game", "Bowling"), ("Name", Player(i)), ("Info", i % 2 == 0 ? "win" : "lose"))),
+        ("LeaderBoard/RecordRead.php", i => Form(("Game", "Bowling"), ("Name", Player(i)))),
+        ("Version/CheckVersion.php", _ => Form(("Game", "Bowling"), ("Version", "1.0.0"))),
+    ];
+
+    private const string Boundary = "bench-form-boundary";
+
+    /// <summary>
+    /// The multipart form the game sends, written out as bytes: building it costs this process little, so the load's
+    /// figures are the service's rather than the client's.
+    /// </summary>
     private static HttpContent Form(params (string Name, string Value)[] fields)
     {
-        var form = new MultipartFormDataContent();
-        foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
-        return form;
+        var text = new System.Text.StringBuilder();
+        foreach (var (name, value) in fields)
+            text.Append("--").Append(Boundary).Append("\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Disposition: form-data; name=")
+                .Append(name).Append("\r\n\r\n").Append(value).Append("\r\n");
+        text.Append("--").Append(Boundary).Append("--\r\n");
+        var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+        content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=" + Boundary);
+        return content;
     }
 
     private static async Task WaitForHealthAsync(HttpClient client, Process child)
@@ -166,11 +200,11 @@ public static class Program
 }
 
 /// <summary>How much load to send: bounded in count and in time.</summary>
-internal sealed record BenchSettings(int Requests, int Seconds, int Clients, int Warmup)
+internal sealed record BenchSettings(int Requests, int Seconds, int Clients, int Warmup, int Rounds)
 {
     public static BenchSettings Parse(string[] args)
     {
-        int requests = 20_000, seconds = 20, clients = 32, warmup = 1_000;
+        int requests = 1_000_000, seconds = 5, clients = 32, warmup = 2_000, rounds = 3;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -180,45 +214,100 @@ internal sealed record BenchSettings(int Requests, int Seconds, int Clients, int
                 case "--seconds": seconds = value; break;
                 case "--clients": clients = value; break;
                 case "--warmup": warmup = value; break;
-                default: throw new ArgumentException($"unknown option {args[i]}; use --requests, --seconds, --clients, --warmup");
+                case "--rounds": rounds = value; break;
+                default: throw new ArgumentException($"unknown option {args[i]}; use --requests, --seconds, --clients, --warmup, --rounds");
             }
         }
-        return new BenchSettings(Math.Max(requests, 1), Math.Max(seconds, 1), Math.Max(clients, 1), Math.Max(warmup, 0));
+        return new BenchSettings(Math.Max(requests, 1), Math.Max(seconds, 1), Math.Max(clients, 1), Math.Max(warmup, 0), Math.Max(rounds, 1));
     }
 }
 
-/// <summary>One endpoint's figures.</summary>
-internal sealed record Figure(string Path, int Requests, int Failures, double Seconds, double P50Ms, double P99Ms)
+/// <summary>One endpoint's figures in one round, with the machine's load average when it ended.</summary>
+internal sealed record Figure(string Path, int Requests, int Failures, double Seconds, double P50Ms, double P99Ms, double Load, double CpuMicroseconds)
 {
-    public string Describe(string storage) => string.Format(CultureInfo.InvariantCulture,
-        "score service {0,-10} {1,-28} {2,8:0} req/s  p50 {3,6:0.00} ms  p99 {4,6:0.00} ms  ({5} requests in {6:0.0} s, {7} failed)",
-        storage, Path.TrimStart('/'), Requests / Seconds, P50Ms, P99Ms, Requests, Seconds, Failures);
+    public double PerSecond => Requests / Seconds;
+
+    public string Describe(string storage, int round) => string.Format(CultureInfo.InvariantCulture,
+        "score service {0,-10} round {1} {2,-28} {3,8:0} req/s  p50 {4,6:0.00} ms  p99 {5,6:0.00} ms  service cpu {6,5:0} us/req  load {7,5:0.00}  ({8} requests in {9:0.0} s, {10} failed)",
+        storage, round, Path.TrimStart('/'), PerSecond, P50Ms, P99Ms, CpuMicroseconds, Load, Requests, Seconds, Failures);
+
+    /// <summary>The ranges over the rounds, and for an endpoint with a baseline its share of the baseline's rate round by round.</summary>
+    public static string Summary(string storage, string path, IReadOnlyList<Figure> rounds, IReadOnlyList<Figure>? baseline)
+    {
+        string Range(Func<Figure, double> of, string format) => string.Format(CultureInfo.InvariantCulture,
+            "{0," + format + "}-{1," + format + "}", rounds.Min(of), rounds.Max(of));
+        string line = string.Format(CultureInfo.InvariantCulture, "score service {0,-10} range   {1,-28} {2} req/s  p99 {3} ms  service cpu {4} us/req  load {5}  ({6} failed)",
+            storage, path.TrimStart('/'), Range(f => f.PerSecond, "6:0"), Range(f => f.P99Ms, "5:0.00"), Range(f => f.CpuMicroseconds, "3:0"),
+            Range(f => f.Load, "4:0.00"), rounds.Sum(f => f.Failures));
+        if (baseline is null) return line;
+        var shares = rounds.Zip(baseline, (f, b) => 100 * f.PerSecond / b.PerSecond).ToList();
+        return line + string.Format(CultureInfo.InvariantCulture, "  {0:0}-{1:0} % of healthz", shares.Min(), shares.Max());
+    }
+}
+
+/// <summary>The machine's 1-minute load average and a process's CPU time, or NaN where they cannot be read.</summary>
+internal static class MachineLoad
+{
+    // The kernel's clock ticks per second for /proc times; 100 on every Linux this runs on.
+    private const double TicksPerSecond = 100;
+
+    /// <summary>User plus system CPU seconds the process has used so far: what it costs, whatever else the machine runs.</summary>
+    public static double ProcessCpuSeconds(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            // Fields after the command name, which is in parentheses and may hold spaces; utime and stime are the 14th and 15th.
+            string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return double.NaN;
+        }
+    }
+
+    public static double Now()
+    {
+        try
+        {
+            string first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.Parse(first, CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return double.NaN;
+        }
+    }
 }
 
 /// <summary>Closed-loop clients: each sends its next request when its last one is answered.</summary>
-internal sealed class Load(HttpClient client, BenchSettings settings)
+internal sealed class Load(HttpClient client, BenchSettings settings, int service)
 {
     public async Task<Figure> RunAsync(string path, Func<int, HttpContent?> body)
     {
-        await SendAsync(path, body, settings.Warmup, TimeSpan.FromSeconds(settings.Seconds), null);
-        var latencies = new long[settings.Requests];
+        await SendAsync(path, body, settings.Warmup, TimeSpan.FromSeconds(settings.Seconds));
+        double cpuBefore = MachineLoad.ProcessCpuSeconds(service);
         var clock = Stopwatch.StartNew();
-        var (sent, failures) = await SendAsync(path, body, settings.Requests, TimeSpan.FromSeconds(settings.Seconds), latencies);
+        var (latencies, failures) = await SendAsync(path, body, settings.Requests, TimeSpan.FromSeconds(settings.Seconds));
         double seconds = clock.Elapsed.TotalSeconds;
-        Array.Sort(latencies, 0, sent);
-        return new Figure(path, sent, failures, seconds, Percentile(latencies, sent, 0.50), Percentile(latencies, sent, 0.99));
+        double cpu = MachineLoad.ProcessCpuSeconds(service) - cpuBefore;
+        latencies.Sort();
+        return new Figure(path, latencies.Count, failures, seconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99), MachineLoad.Now(),
+            latencies.Count == 0 ? double.NaN : cpu * 1e6 / latencies.Count);
     }
 
-    private async Task<(int Sent, int Failures)> SendAsync(string path, Func<int, HttpContent?> body, int count, TimeSpan limit, long[]? latencies)
+    private async Task<(List<long> Latencies, int Failures)> SendAsync(string path, Func<int, HttpContent?> body, int count, TimeSpan limit)
     {
-        int next = -1, done = 0, failures = 0;
+        int next = -1, failures = 0;
         var clock = Stopwatch.StartNew();
-        async Task Client()
+        async Task<List<long>> Client()
         {
+            var latencies = new List<long>();
             while (clock.Elapsed < limit)
             {
                 int i = Interlocked.Increment(ref next);
-                if (i >= count) return;
+                if (i >= count) break;
                 using var content = body(i);
                 long started = Stopwatch.GetTimestamp();
                 bool ok;
@@ -233,20 +322,21 @@ internal sealed class Load(HttpClient client, BenchSettings settings)
                     ok = false;
                 }
                 if (!ok) Interlocked.Increment(ref failures);
-                if (latencies is not null) latencies[i] = Stopwatch.GetTimestamp() - started;
-                Interlocked.Increment(ref done);
+                latencies.Add(Stopwatch.GetTimestamp() - started);
             }
+            return latencies;
         }
-        var clients = new Task[settings.Clients];
+        var clients = new Task<List<long>>[settings.Clients];
         for (int c = 0; c < clients.Length; c++) clients[c] = Task.Run(Client);
-        await Task.WhenAll(clients);
-        return (Math.Min(done, count), failures);
+        var all = new List<long>();
+        foreach (var latencies in await Task.WhenAll(clients)) all.AddRange(latencies);
+        return (all, failures);
     }
 
-    private static double Percentile(long[] sorted, int count, double fraction)
+    private static double Percentile(List<long> sorted, double fraction)
     {
-        if (count == 0) return double.NaN;
-        int index = Math.Clamp((int)Math.Ceiling(fraction * count) - 1, 0, count - 1);
+        if (sorted.Count == 0) return double.NaN;
+        int index = Math.Clamp((int)Math.Ceiling(fraction * sorted.Count) - 1, 0, sorted.Count - 1);
         return sorted[index] * 1000.0 / Stopwatch.Frequency;
     }
 }

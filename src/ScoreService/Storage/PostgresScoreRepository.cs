@@ -1,10 +1,12 @@
-using System.Data.Common;
 using Dapper;
 using Npgsql;
 
 namespace Bowling.ScoreService.Storage;
 
-/// <summary>The store in a PostgreSQL database, chosen by a connection string, for deployments with several servers.</summary>
+/// <summary>
+/// The store in a PostgreSQL database, chosen by a connection string, for deployments with several servers. Requests
+/// take connections from the data source's pool; each pooled connection keeps the statements it runs prepared on the server.
+/// </summary>
 internal sealed class PostgresScoreRepository : SqlScoreRepository
 {
     // Any fixed number: the servers sharing a database agree on it to take turns migrating.
@@ -30,9 +32,20 @@ internal sealed class PostgresScoreRepository : SqlScoreRepository
     private readonly NpgsqlDataSource dataSource;
     private readonly string description;
 
+    /// <summary>How many statements each pooled connection keeps prepared unless the connection string says otherwise: all of the service's.</summary>
+    internal const int PreparedStatements = 16;
+
     public PostgresScoreRepository(string connectionString)
+        : base("nextval('scores_achieved')")
     {
+        // A sequence is unique across concurrent transactions and servers, for the position above.
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // A statement run twice on a connection is prepared there and stays prepared while the connection is pooled.
+        if (!HasSetting(connectionString, "Max Auto Prepare", "MaxAutoPrepare"))
+        {
+            builder.MaxAutoPrepare = PreparedStatements;
+            builder.AutoPrepareMinUsages = 2;
+        }
         // Only the host and the database are named in logs; the password never leaves the data source.
         description = $"PostgreSQL database '{builder.Database}' on {builder.Host}:{builder.Port}";
         dataSource = NpgsqlDataSource.Create(builder);
@@ -42,13 +55,30 @@ internal sealed class PostgresScoreRepository : SqlScoreRepository
 
     protected override IReadOnlyList<Migration> Migrations => Steps;
 
-    // A sequence is unique across concurrent transactions and servers.
-    protected override string NextAchievedSql => "nextval('scores_achieved')";
+    // PostgreSQL takes concurrent writers itself; each write has a pooled connection and a transaction of its own.
+    protected override async Task<T> WriteAsync<T>(
+        Func<StoreConnection, System.Data.Common.DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await using var writer = await TakeReaderAsync(cancellationToken);
+        await using var transaction = await writer.Connection.BeginTransactionAsync(cancellationToken);
+        var result = await work(writer, transaction, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return result;
+    }
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
-        await dataSource.OpenConnectionAsync(cancellationToken);
+    protected override async ValueTask<StoreConnection> TakeReaderAsync(CancellationToken cancellationToken) =>
+        new(await dataSource.OpenConnectionAsync(cancellationToken), prepare: false);
 
-    protected override Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
+    // Giving the connection back returns it to the pool, where its prepared statements stay; a broken one is dropped there.
+    protected override ValueTask ReturnReaderAsync(StoreConnection reader, bool failed) => reader.DisposeAsync();
+
+    private static bool HasSetting(string connectionString, params string[] keys)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return keys.Any(given.ContainsKey);
+    }
+
+    protected override Task LockForMigrationAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, CancellationToken cancellationToken) =>
         connection.ExecuteAsync(new CommandDefinition(
             "SELECT pg_advisory_xact_lock(@key)", new { key = MigrationLockKey }, transaction, cancellationToken: cancellationToken));
 

@@ -1,10 +1,15 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace Bowling.ScoreService.Storage;
 
-/// <summary>The store in one SQLite file in the data folder: nothing to install or configure.</summary>
+/// <summary>
+/// The store in one SQLite file in the data folder: nothing to install or configure. Writes queue for one long-lived
+/// writer connection (<see cref="SqliteWriter"/>), reads run on a fixed pool of connections beside it; each connection
+/// keeps its compiled statements.
+/// </summary>
 internal sealed class SqliteScoreRepository : SqlScoreRepository
 {
     public const string FileName = "scores.db";
@@ -26,21 +31,35 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
             """),
     ];
 
+    /// <summary>Most readers open at once; all are kept open, and a read that finds none free waits for one rather than opening more.</summary>
+    private static readonly int MaxReaders = Math.Clamp(Environment.ProcessorCount * 2, 8, 64);
+
     private readonly string connectionString;
 
-    // SQLite takes one writer at a time; queueing ours here keeps them off the file lock's busy wait.
-    private readonly SemaphoreSlim writer = new(1, 1);
+    // SQLite takes one writer at a time; queueing ours in one place keeps them off the file lock's busy wait.
+    private readonly SqliteWriter writer;
+
+    private readonly ConcurrentBag<StoreConnection> readers = [];
+    private readonly SemaphoreSlim readerSlots = new(MaxReaders, MaxReaders);
+
+    // Connections opened before the file was set aside (or the store closed) are closed instead of being used again.
+    private int generation;
+    private int disposed;
 
     public SqliteScoreRepository(string dataDirectory)
+        : base("(SELECT COALESCE(MAX(achieved), 0) + 1 FROM scores)")
     {
+        // Inside the write transaction every writer of the file is serialised, so the next position above is unique.
         Directory.CreateDirectory(dataDirectory);
         Path = System.IO.Path.GetFullPath(System.IO.Path.Combine(dataDirectory, FileName));
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            // The store keeps its own connections open; a closed one really closes the file.
+            Pooling = false,
         }.ToString();
+        writer = new SqliteWriter(OpenAsync);
     }
 
     /// <summary>The database file.</summary>
@@ -48,12 +67,19 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
 
     public override string Description => $"SQLite at {Path}";
 
+    /// <summary>How many writer connections this store has opened: one, plus one after each failed write.</summary>
+    internal int WritersOpened => writer.Opened;
+
     protected override IReadOnlyList<Migration> Migrations => Steps;
 
-    // Inside the write transaction every writer of the file is serialised, so the next position is unique.
-    protected override string NextAchievedSql => "(SELECT COALESCE(MAX(achieved), 0) + 1 FROM scores)";
+    // Writes take turns here, and the rank and the ten best are most of a submission's work.
+    protected override bool ReadsBoardAfterWrite => true;
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    // A deferred transaction takes no write lock; its first read fixes the state it sees.
+    protected override Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
+    private async Task<StoreConnection> OpenAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(connectionString);
         try
@@ -62,7 +88,7 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
             // Another process writing (set-version, a second server) is waited for up to 5 s.
             await connection.ExecuteAsync(new CommandDefinition(
                 "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;", cancellationToken: cancellationToken));
-            return connection;
+            return new StoreConnection(connection, prepare: true) { Generation = Volatile.Read(ref generation) };
         }
         catch
         {
@@ -71,22 +97,56 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
         }
     }
 
+    protected override Task<T> WriteAsync<T>(Func<StoreConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken) =>
+        writer.WriteAsync(work, cancellationToken);
+
+    protected override async ValueTask<StoreConnection> TakeReaderAsync(CancellationToken cancellationToken)
+    {
+        await readerSlots.WaitAsync(cancellationToken);
+        try
+        {
+            while (readers.TryTake(out var pooled))
+            {
+                if (pooled.Generation == Volatile.Read(ref generation)) return pooled;
+                await pooled.DisposeAsync();
+            }
+            return await OpenAsync(cancellationToken);
+        }
+        catch
+        {
+            readerSlots.Release();
+            throw;
+        }
+    }
+
+    protected override async ValueTask ReturnReaderAsync(StoreConnection connection, bool failed)
+    {
+        try
+        {
+            if (!failed && connection.Generation == Volatile.Read(ref generation)) readers.Add(connection);
+            else await connection.DisposeAsync();
+        }
+        finally
+        {
+            readerSlots.Release();
+        }
+    }
+
     /// <summary>Write-ahead logging lets readers go on during a write; the mode stays with the file once set.</summary>
-    protected override async Task PrepareForMigrationAsync(DbConnection connection, CancellationToken cancellationToken) =>
-        await connection.ExecuteAsync(new CommandDefinition("PRAGMA journal_mode = WAL", cancellationToken: cancellationToken));
-
-    protected override async ValueTask EnterWriteAsync(CancellationToken cancellationToken) =>
-        await writer.WaitAsync(cancellationToken);
-
-    protected override void ExitWrite() => writer.Release();
-
-    /// <summary>What SQLite's own check finds wrong with the file, or null when it is sound.</summary>
-    public async Task<string?> DamageAsync(CancellationToken cancellationToken)
+    protected override async Task PrepareForMigrationAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        var findings = (await connection.QueryAsync<string>(new CommandDefinition("PRAGMA quick_check", cancellationToken: cancellationToken))).ToList();
-        return findings is ["ok"] ? null : string.Join("; ", findings.Take(3));
+        await connection.Connection.ExecuteAsync(new CommandDefinition("PRAGMA journal_mode = WAL", cancellationToken: cancellationToken));
     }
+
+    /// <summary>What SQLite's own check finds wrong with the file, or null when it is sound.</summary>
+    public Task<string?> DamageAsync(CancellationToken cancellationToken) =>
+        ReadAsync(async (reader, cancellationToken) =>
+        {
+            var findings = (await reader.Connection.QueryAsync<string>(
+                new CommandDefinition("PRAGMA quick_check", cancellationToken: cancellationToken))).ToList();
+            return findings is ["ok"] ? null : string.Join("; ", findings.Take(3));
+        }, cancellationToken);
 
     /// <summary>An error that says the file is not a sound database (as opposed to one that cannot be opened or written).</summary>
     public static bool IsDamage(Exception e) =>
@@ -95,7 +155,7 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
     /// <summary>Moves the file and its journals aside as "*.bad" so a new store can start; returns where the file went.</summary>
     public string SetAside()
     {
-        using (var connection = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(connection);
+        CloseConnections();
         string aside = Path + ".bad";
         File.Move(Path, aside, overwrite: true);
         foreach (var journal in new[] { "-wal", "-shm", "-journal" })
@@ -106,15 +166,28 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
         return aside;
     }
 
+    /// <summary>Closes the writer and the idle readers; readers in use close when they are given back.</summary>
+    private void CloseConnections()
+    {
+        writer.CloseAsync().GetAwaiter().GetResult();
+        CloseReaders();
+    }
+
+    private void CloseReaders()
+    {
+        Interlocked.Increment(ref generation);
+        while (readers.TryTake(out var pooled)) pooled.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
     public override void Dispose()
     {
-        writer.Dispose();
-        // Pooled connections keep the file open; release it so the folder can be removed after a stop.
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        // The open connections keep the file open; close them so the folder can be removed after a stop.
+        writer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        CloseReaders();
     }
 }
 
