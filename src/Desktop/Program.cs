@@ -56,7 +56,7 @@ public static class Program
     {
         using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
         host.Runtime.QualityLevel = options.Quality;
-        GameContext.Install(host.Runtime, settings);
+        GameServices.InstallStandalone(host.Runtime, settings);
         RegisterScenes(host.Runtime);
         ApplyStyle(options);
         // Without --scene the headless run stays empty, as before scenes could be named.
@@ -72,7 +72,7 @@ public static class Program
         int quality = options.QualityGiven ? options.Quality : SettingDataCtrl.StoredQuality(settings.DataDirectory);
         var runtime = new GameRuntime(options.Seed) { QualityLevel = quality };
         GameRuntime.Current = runtime;
-        GameContext.Install(runtime, settings);
+        GameServices.InstallStandalone(runtime, settings);
         RegisterScenes(runtime);
         string scene = options.Scene ?? DesktopOptions.DefaultScene;
         if (!runtime.Scenes.IsRegistered(scene))
@@ -134,6 +134,15 @@ public static class Program
             SavePassword = configuration["SavePassword"] ?? defaults.SavePassword,
             Language = options.Language ?? configuration["Language"] ?? defaults.Language,
             QualityOverride = options.QualityGiven ? options.Quality : null,
+            RealtimeAddress = configuration["RealtimeAddress"] ?? defaults.RealtimeAddress,
+            RealtimeAppId = configuration["RealtimeAppId"] ?? defaults.RealtimeAppId,
+            ChatAppId = configuration["ChatAppId"] ?? defaults.ChatAppId,
+            ChatAppVersion = configuration["ChatAppVersion"] ?? defaults.ChatAppVersion,
+            OperatorRealtimeAppId = configuration["OperatorRealtimeAppId"] ?? defaults.OperatorRealtimeAppId,
+            OperatorChatAppId = configuration["OperatorChatAppId"] ?? defaults.OperatorChatAppId,
+            OperatorVoiceAppId = configuration["OperatorVoiceAppId"] ?? defaults.OperatorVoiceAppId,
+            RealtimeLobbyName = configuration["RealtimeLobbyName"] ?? defaults.RealtimeLobbyName,
+            RealtimeRegion = configuration["RealtimeRegion"] ?? defaults.RealtimeRegion,
         };
     }
 }

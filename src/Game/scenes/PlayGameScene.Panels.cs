@@ -17,7 +17,7 @@ public static partial class PlayGameScene
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(800, 500);
         canvas.WorldUnitsPerPixel = 0.002f;
-        root.AddComponent<NetworkView>();
+        root.AddComponent<NetworkView>().ViewId = SceneViewIds.WorldUI;
         director.worldCanvas = canvas;
 
         var firstTurn = Panel(root, "FirstTurn");
