@@ -29,14 +29,24 @@ public static class Program
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
         }
-        var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
+        // The realtime service starts in the background first, so that its silo warms up meanwhile.
+        var realtime = EmbeddedRealtime.Start(settings);
         try
         {
-            return options.Headless ? RunHeadless(options, settings) : RunWindow(options, settings);
+            if (options.RealtimeProbe is { } probe) return RunProbe(options, settings, realtime, probe);
+            var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
+            try
+            {
+                return options.Headless ? RunHeadless(options, settings, realtime) : RunWindow(options, settings, realtime);
+            }
+            finally
+            {
+                services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         finally
         {
-            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            realtime.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -52,11 +62,21 @@ public static class Program
         WindowCheckScene.Register(runtime);
     }
 
-    private static int RunHeadless(DesktopOptions options, BuildSettings settings)
+    /// <summary>The realtime path alone, headless: meets another copy of the game through the service and reports each step.</summary>
+    private static int RunProbe(DesktopOptions options, BuildSettings settings, EmbeddedRealtime realtime, string name)
+    {
+        using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
+        GameServices.InstallStandalone(host.Runtime, settings);
+        realtime.InstallInto(host.Runtime, settings);
+        return RealtimeProbe.Run(host.Runtime, settings, name, options.ProbeSeconds, Console.Out);
+    }
+
+    private static int RunHeadless(DesktopOptions options, BuildSettings settings, EmbeddedRealtime realtime)
     {
         using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
         host.Runtime.QualityLevel = options.Quality;
         GameServices.InstallStandalone(host.Runtime, settings);
+        realtime.InstallInto(host.Runtime, settings);
         RegisterScenes(host.Runtime);
         ApplyStyle(options);
         // Without --scene the headless run stays empty, as before scenes could be named.
@@ -66,13 +86,14 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(DesktopOptions options, BuildSettings settings)
+    private static int RunWindow(DesktopOptions options, BuildSettings settings, EmbeddedRealtime realtime)
     {
         // The window's multisampling is fixed when it opens, so the stored quality is read first.
         int quality = options.QualityGiven ? options.Quality : SettingDataCtrl.StoredQuality(settings.DataDirectory);
         var runtime = new GameRuntime(options.Seed) { QualityLevel = quality };
         GameRuntime.Current = runtime;
         GameServices.InstallStandalone(runtime, settings);
+        realtime.InstallInto(runtime, settings);
         RegisterScenes(runtime);
         string scene = options.Scene ?? DesktopOptions.DefaultScene;
         if (!runtime.Scenes.IsRegistered(scene))
@@ -135,6 +156,7 @@ public static class Program
             Language = options.Language ?? configuration["Language"] ?? defaults.Language,
             QualityOverride = options.QualityGiven ? options.Quality : null,
             RealtimeAddress = configuration["RealtimeAddress"] ?? defaults.RealtimeAddress,
+            RealtimeEmbeddedPort = Port(configuration["RealtimeEmbeddedPort"]) ?? defaults.RealtimeEmbeddedPort,
             RealtimeAppId = configuration["RealtimeAppId"] ?? defaults.RealtimeAppId,
             ChatAppId = configuration["ChatAppId"] ?? defaults.ChatAppId,
             ChatAppVersion = configuration["ChatAppVersion"] ?? defaults.ChatAppVersion,
@@ -144,5 +166,13 @@ public static class Program
             RealtimeLobbyName = configuration["RealtimeLobbyName"] ?? defaults.RealtimeLobbyName,
             RealtimeRegion = configuration["RealtimeRegion"] ?? defaults.RealtimeRegion,
         };
+    }
+
+    private static int? Port(string? text)
+    {
+        if (text == null) return null;
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535
+            ? port
+            : throw new FormatException($"RealtimeEmbeddedPort \"{text}\" is not a port from 1 to 65535.");
     }
 }

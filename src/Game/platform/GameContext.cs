@@ -60,17 +60,17 @@ public sealed record BuildSettings
     /// <summary>The fixed region every connection asks for.</summary>
     public string RealtimeRegion { get; init; } = "kr";
 
-    /// <summary>Host and port of the realtime service ("host:port"); null means the embedded service at <see cref="EmbeddedRealtimeAddress"/>.</summary>
+    /// <summary>Host and port of the realtime service ("host:port"); null means the game's own service on loopback at <see cref="RealtimeEmbeddedPort"/>.</summary>
     public string? RealtimeAddress { get; init; }
 
-    /// <summary>The fixed loopback address the game starts (or finds) its own realtime service on.</summary>
-    public const string EmbeddedRealtimeAddress = "127.0.0.1:47181";
+    /// <summary>The UDP port on 127.0.0.1 the game starts (or finds) its own realtime service on.</summary>
+    public int RealtimeEmbeddedPort { get; init; } = 47181;
 
     /// <summary>The game's own realtime application id, which the service accepts unless configured otherwise.</summary>
     public const string DefaultRealtimeAppId = "5f0c2a3e-7b1d-4c8e-9a64-2d3b1e0f7a95";
 
     /// <summary>The game's own chat application id.</summary>
-    public const string DefaultChatAppId = "a7c9e1f3-5b7d-4f9a-8c2e-6d8f0a2b4c57";
+    public const string DefaultChatAppId = "c4a7e2d1-3b6f-4e90-8d15-7a2c9f0b6e43";
 
     /// <summary>The per-user application-data folder of the OS plus "Bowling".</summary>
     public static string DefaultDataDirectory()

@@ -168,7 +168,11 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
         return ids;
     }
 
-    protected override void SendStream(int viewId, RpcArg[] values) => hub.Stream(room!, actor, viewId, values);
+    protected override bool SendStream(int viewId, RpcArg[] values)
+    {
+        hub.Stream(room!, actor, viewId, values);
+        return true;
+    }
 
     protected override void ServiceTransport()
     {

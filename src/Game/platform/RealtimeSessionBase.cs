@@ -63,8 +63,8 @@ public abstract class RealtimeSessionBase : IRealtimeSession, IRemoteCalls
     /// <summary>Takes <paramref name="viewCount"/> view ids of this player's and sends the instantiation with them to the others (the room buffers it); the ids, or none when it could not be sent.</summary>
     protected abstract int[] SendInstantiate(string template, Vector3 position, Quaternion rotation, int group, int viewCount);
 
-    /// <summary>Sends a view's stream sample to the others, unreliably.</summary>
-    protected abstract void SendStream(int viewId, RpcArg[] values);
+    /// <summary>Sends a view's stream sample to the others, unreliably; false when the transport held it back (it is offered again).</summary>
+    protected abstract bool SendStream(int viewId, RpcArg[] values);
 
     /// <summary>Handles what the transport has received; callbacks and calls are raised from here.</summary>
     protected abstract void ServiceTransport();
@@ -145,8 +145,7 @@ public abstract class RealtimeSessionBase : IRealtimeSession, IRemoteCalls
             if (writeStream.Count == 0) continue;
             if (lastStreamed.TryGetValue(view.ViewId, out var last) && writeStream.SameAs(last)) continue;
             var values = writeStream.Values.ToArray();
-            lastStreamed[view.ViewId] = values;
-            SendStream(view.ViewId, values);
+            if (SendStream(view.ViewId, values)) lastStreamed[view.ViewId] = values;
         }
     }
 

@@ -130,4 +130,38 @@ public class NetworkedObjectTests
         Assert.True(b.Views.ReceiveStream(senderActor: 1, viewId, [new Vector3(1f, 0f, 0f), 0f, 0f, 0f, 1f]));
         Assert.Equal(1, b.WarningsWith("that actor does not own it"));
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ALeaversObjectsGoWithItOnlyWhenTheRoomCleansUp(bool cleanup, bool kept)
+    {
+        using var games = new LoopbackGames();
+        var a = games.Start("Alice");
+        var b = games.Start("Bob");
+        RegisterProbe(a);
+        RegisterProbe(b);
+        foreach (var g in new[] { a, b }) g.Session.Connect(g.ConnectSettings);
+        games.RunUntil(() => a.Session.IsConnected && b.Session.IsConnected);
+        a.Session.CreateRoom(new RealtimeRoomSettings(4, CleanupCacheOnLeave: cleanup, Name: "room"));
+        games.RunUntil(() => a.Session.InRoom);
+        b.Session.JoinRoom("room");
+        games.RunUntil(() => b.Session.InRoom);
+        b.AsCurrent();
+        b.Session.Instantiate(Template, Vector3.Zero, Quaternion.Identity, 0);
+        games.RunUntil(() => Clone(a) != null);
+
+        b.Session.LeaveRoom();
+        games.RunFrames(3);
+        var late = games.Start("Carol");
+        RegisterProbe(late);
+        late.Session.Connect(late.ConnectSettings);
+        games.RunUntil(() => late.Session.IsConnected);
+        late.Session.JoinRoom("room");
+        games.RunUntil(() => late.Session.InRoom);
+        games.RunFrames(3);
+
+        Assert.Equal(kept, Clone(a) != null);
+        Assert.Equal(kept, Clone(late) != null);
+    }
 }

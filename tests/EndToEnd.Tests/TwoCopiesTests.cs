@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Bowling.EndToEnd.Tests;
+
+/// <summary>Two copies of the game on one machine: the first runs the realtime service inside itself, the second finds and uses it.</summary>
+public sealed class TwoCopiesTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-two-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Process> processes = new();
+
+    [Fact]
+    public void Two_copies_meet_in_a_room_and_exchange_calls_and_chat_through_the_first_ones_service()
+    {
+        // A port of its own, so that a game or a test running beside this one keeps its service.
+        var environment = new Dictionary<string, string>
+        {
+            ["BOWLING_RealtimeEmbeddedPort"] = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // No score service is needed here; an address where nothing listens keeps the game from starting one.
+            ["BOWLING_WebBaseAddress"] = "http://127.0.0.1:9/",
+        };
+        var first = Start(environment, "alice");
+        Assert.True(first.WaitForLine("probe: joined room", TimeSpan.FromSeconds(40)), "the first copy never entered a room:\n" + first.Output);
+        var second = Start(environment, "bob");
+
+        Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the second copy did not finish:\n" + second.Output);
+        Assert.True(first.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the first copy did not finish:\n" + first.Output);
+        string one = first.Output, two = second.Output;
+        Assert.True(first.Process.ExitCode == 0, "first copy:\n" + one);
+        Assert.True(second.Process.ExitCode == 0, "second copy:\n" + two);
+        Assert.Contains("Realtime service started on 127.0.0.1:", one);
+        Assert.Contains("Realtime service of another copy of the game in use on 127.0.0.1:", two);
+        Assert.Contains("(master)", one);
+        Assert.Contains("as actor 2", two);
+        Assert.Contains("probe: call ProbeHello from bob", one);
+        Assert.Contains("probe: call ProbeHello from alice", two);
+        // The chat's sender is the service's record of the connection, never a name the peer claims.
+        Assert.Contains("probe: private message from bob: hello from bob", one);
+        Assert.Contains("probe: private message from alice: hello from alice", two);
+    }
+
+    private Copy Start(IReadOnlyDictionary<string, string> environment, string name)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var (key, value) in environment) start.Environment[key] = value;
+        foreach (var a in new[] { BowlingProcess.ExecutablePath, "--realtime-probe", name, "--probe-seconds", "45", "--data-dir", Path.Combine(folder, name) })
+            start.ArgumentList.Add(a);
+        var copy = new Copy(Process.Start(start)!);
+        processes.Add(copy.Process);
+        return copy;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in processes)
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.Dispose();
+        }
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>A running copy and everything it has printed so far.</summary>
+    private sealed class Copy
+    {
+        private readonly object gate = new();
+        private readonly System.Text.StringBuilder text = new();
+
+        public Copy(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) => Append(e.Data);
+            process.ErrorDataReceived += (_, e) => Append(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public string Output
+        {
+            get { lock (gate) return text.ToString(); }
+        }
+
+        public bool WaitForLine(string fragment, TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                if (Output.Contains(fragment, StringComparison.Ordinal)) return true;
+                if (Process.HasExited) return Output.Contains(fragment, StringComparison.Ordinal);
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+
+        private void Append(string? line)
+        {
+            if (line == null) return;
+            lock (gate) text.AppendLine(line);
+        }
+    }
+}
