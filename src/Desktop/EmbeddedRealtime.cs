@@ -63,6 +63,13 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
         RealtimeChat.Install(runtime, new RealtimeClientChat(endpoint, settings.RealtimeRegion));
     }
 
+    /// <summary>Closes the runtime's realtime connections, telling the service, before the game ends.</summary>
+    public static void CloseConnections(GameRuntime runtime)
+    {
+        if (runtime.Services.TryGet<IRealtimeSession>(out var session) && session is IDisposable s) s.Dispose();
+        if (runtime.Services.TryGet<IChatClient>(out var chat) && chat is IDisposable c) c.Dispose();
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (node != null) await node.DisposeAsync();

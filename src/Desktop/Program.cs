@@ -68,7 +68,14 @@ public static class Program
         using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
         GameServices.InstallStandalone(host.Runtime, settings);
         realtime.InstallInto(host.Runtime, settings);
-        return RealtimeProbe.Run(host.Runtime, settings, name, options.ProbeSeconds, Console.Out);
+        try
+        {
+            return RealtimeProbe.Run(host.Runtime, settings, name, options.ProbeSeconds, Console.Out);
+        }
+        finally
+        {
+            EmbeddedRealtime.CloseConnections(host.Runtime);
+        }
     }
 
     private static int RunHeadless(DesktopOptions options, BuildSettings settings, EmbeddedRealtime realtime)
@@ -83,6 +90,7 @@ public static class Program
         if (options.Scene != null && !host.LoadScene(options.Scene)) return 2;
         if (options.QuitAfter is float seconds) host.RunSeconds(seconds);
         else host.RunFrames(Math.Max(options.Frames, 1));
+        EmbeddedRealtime.CloseConnections(host.Runtime);
         return 0;
     }
 
@@ -119,6 +127,7 @@ public static class Program
         ApplyStyle(options);
         runtime.Scenes.LoadScene(scene);
         host.Run();
+        EmbeddedRealtime.CloseConnections(runtime);
         return 0;
     }
 

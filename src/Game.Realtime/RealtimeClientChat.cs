@@ -123,7 +123,12 @@ public sealed class RealtimeClientChat : IChatClient, IDisposable
 
     public void Service() => client.Service();
 
-    public void Dispose() => client.Dispose();
+    /// <summary>Tells the service this user is leaving (when connected) and closes the connection.</summary>
+    public void Dispose()
+    {
+        if (client.State != ClientState.Disconnected) client.Disconnect();
+        client.Dispose();
+    }
 
     private void Raise(Action<IChatListener> callback)
     {

@@ -168,7 +168,12 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
         client.Service();
     }
 
-    public void Dispose() => client.Dispose();
+    /// <summary>Tells the service this client is leaving (when connected) and closes the connection.</summary>
+    public void Dispose()
+    {
+        if (client.State != ClientState.Disconnected) client.Disconnect();
+        client.Dispose();
+    }
 
     // A connection asked for while the game's own service is still starting waits for it, a frame at a time.
     private void TryStartConnecting()
@@ -203,6 +208,7 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
         connectStarted = -1;
         RoomLeft();
         string text = reason.Length > 0 ? $"{cause}: {reason}" : cause.ToString();
+        Log.Info($"Realtime connection to {endpoint} ended: {text}");
         Raise(l => l.OnDisconnected(text), nameof(IRealtimeCallbacks.OnDisconnected));
     }
 
