@@ -36,6 +36,8 @@ public sealed record DesktopOptions
     /// <summary>A fixed share of the window's size for the arena; null lets the game lower it while frames run long.</summary>
     public float? SceneScale { get; init; }
 
+    /// <summary>The realtime service's "host:port", standing over the configuration; null keeps the configured one.</summary>
+    public string? RealtimeAddress { get; init; }
     /// <summary>Runs the realtime check under this player name instead of the game; null runs the game.</summary>
     public string? RealtimeProbe { get; init; }
     /// <summary>Longest the realtime check may take, in seconds.</summary>
@@ -71,6 +73,8 @@ public sealed record DesktopOptions
                              "1 quit")
           --bench-frames N   run N frames without vsync and print p50/p99 of update+physics
                              and of the whole frame, and allocations per steady frame
+          --realtime-address HOST:PORT
+                             play over this realtime service instead of starting the game's own
           --realtime-probe NAME
                              check network play without the game: connect to the realtime service
                              (the game's own unless RealtimeAddress is configured) as NAME, meet
@@ -160,6 +164,16 @@ public sealed record DesktopOptions
                 case "--quit-after":
                     if (!TrySeconds(Value(), out float quitAfter)) { error = "--quit-after needs seconds"; return o; }
                     o = o with { QuitAfter = quitAfter };
+                    break;
+                case "--realtime-address":
+                    var address = Value();
+                    try
+                    {
+                        if (string.IsNullOrWhiteSpace(address)) throw new FormatException("");
+                        Bowling.Game.Realtime.RealtimeEndpoint.Parse(address);
+                    }
+                    catch (FormatException) { error = "--realtime-address needs HOST:PORT"; return o; }
+                    o = o with { RealtimeAddress = address };
                     break;
                 case "--realtime-probe":
                     var probe = Value();

@@ -164,7 +164,7 @@ public static class Program
             SavePassword = configuration["SavePassword"] ?? defaults.SavePassword,
             Language = options.Language ?? configuration["Language"] ?? defaults.Language,
             QualityOverride = options.QualityGiven ? options.Quality : null,
-            RealtimeAddress = configuration["RealtimeAddress"] ?? defaults.RealtimeAddress,
+            RealtimeAddress = options.RealtimeAddress ?? configuration["RealtimeAddress"] ?? defaults.RealtimeAddress,
             RealtimeEmbeddedPort = Port(configuration["RealtimeEmbeddedPort"]) ?? defaults.RealtimeEmbeddedPort,
             RealtimeAppId = configuration["RealtimeAppId"] ?? defaults.RealtimeAppId,
             ChatAppId = configuration["ChatAppId"] ?? defaults.ChatAppId,

@@ -10,19 +10,23 @@ public sealed class TwoCopiesTests : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-two-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> processes = new();
 
-    [Fact]
-    public void Two_copies_meet_in_a_room_and_exchange_calls_and_chat_through_the_first_ones_service()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_copies_meet_in_a_room_and_exchange_calls_and_chat_through_the_first_ones_service(bool addressGiven)
     {
         // A port of its own, so that a game or a test running beside this one keeps its service.
+        int port = FreeUdpPort();
         var environment = new Dictionary<string, string>
         {
-            ["BOWLING_RealtimeEmbeddedPort"] = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["BOWLING_RealtimeEmbeddedPort"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             // No score service is needed here; an address where nothing listens keeps the game from starting one.
             ["BOWLING_WebBaseAddress"] = "http://127.0.0.1:9/",
         };
         var first = Start(environment, "alice");
         Assert.True(first.WaitForLine("probe: joined room", TimeSpan.FromSeconds(40)), "the first copy never entered a room:\n" + first.Output);
-        var second = Start(environment, "bob");
+        // Given the address on its command line, the second copy does not look for a service of its own.
+        var second = Start(environment, "bob", addressGiven ? ["--realtime-address", $"127.0.0.1:{port}"] : []);
 
         Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the second copy did not finish:\n" + second.Output);
         Assert.True(first.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the first copy did not finish:\n" + first.Output);
@@ -30,7 +34,7 @@ public sealed class TwoCopiesTests : IDisposable
         Assert.True(first.Process.ExitCode == 0, "first copy:\n" + one);
         Assert.True(second.Process.ExitCode == 0, "second copy:\n" + two);
         Assert.Contains("Realtime service started on 127.0.0.1:", one);
-        Assert.Contains("Realtime service of another copy of the game in use on 127.0.0.1:", two);
+        Assert.Equal(!addressGiven, two.Contains("Realtime service of another copy of the game in use on 127.0.0.1:", StringComparison.Ordinal));
         Assert.Contains("(master)", one);
         Assert.Contains("as actor 2", two);
         Assert.Contains("probe: call ProbeHello from bob", one);
@@ -40,7 +44,20 @@ public sealed class TwoCopiesTests : IDisposable
         Assert.Contains("probe: private message from alice: hello from alice", two);
     }
 
-    private Copy Start(IReadOnlyDictionary<string, string> environment, string name)
+    [Fact]
+    public void A_copy_whose_service_cannot_be_reached_hears_why_and_gives_up_in_time()
+    {
+        var environment = new Dictionary<string, string> { ["BOWLING_WebBaseAddress"] = "http://127.0.0.1:9/" };
+
+        var lonely = Start(environment, "carol", ["--realtime-address", $"127.0.0.1:{FreeUdpPort()}", "--probe-seconds", "12"]);
+
+        Assert.True(lonely.Process.WaitForExit(TimeSpan.FromSeconds(40)), "the copy did not give up:\n" + lonely.Output);
+        Assert.Equal(1, lonely.Process.ExitCode);
+        Assert.Contains("probe: disconnected: ", lonely.Output);
+        Assert.DoesNotContain("Realtime service started", lonely.Output);
+    }
+
+    private Copy Start(IReadOnlyDictionary<string, string> environment, string name, string[]? extra = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -51,6 +68,7 @@ public sealed class TwoCopiesTests : IDisposable
         foreach (var (key, value) in environment) start.Environment[key] = value;
         foreach (var a in new[] { BowlingProcess.ExecutablePath, "--realtime-probe", name, "--probe-seconds", "45", "--data-dir", Path.Combine(folder, name) })
             start.ArgumentList.Add(a);
+        foreach (var a in extra ?? []) start.ArgumentList.Add(a);
         var copy = new Copy(Process.Start(start)!);
         processes.Add(copy.Process);
         return copy;
