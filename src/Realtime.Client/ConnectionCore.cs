@@ -102,9 +102,13 @@ internal sealed class ConnectionCore : INetEventListener
     public void Poll()
     {
         net?.PollEvents();
-        // A manager that ended during the poll is stopped after it, not from inside its own event loop.
-        stopping?.Stop(sendDisconnectMessages: false);
-        stopping = null;
+        // A manager that ended during the poll is stopped after it, not from inside its own event loop, and off
+        // this thread: stopping waits for the socket threads, which would stall the game's frame.
+        if (stopping is { } old)
+        {
+            stopping = null;
+            Task.Run(() => old.Stop(sendDisconnectMessages: false));
+        }
     }
 
     public bool Send(IMessage message, PacketWriter writer, out string problem)

@@ -9,8 +9,12 @@ public static class ProtocolLimits
     /// <summary>Largest stream message: one datagram, never fragmented.</summary>
     public const int MaxStreamBytes = 1024;
 
-    /// <summary>Reliable fragments a peer may send for one message; set on both ends so a larger one fails at the sender.</summary>
-    public const int MaxFragments = 8;
+    /// <summary>
+    /// Reliable fragments one message may take, set on both ends so a larger one fails at the sender. A little more
+    /// than the largest message needs at the smallest datagram size: a message just over the limit still reaches the
+    /// decoder, which closes the sender's connection with a reason instead of the socket layer dropping it unseen.
+    /// </summary>
+    public const int MaxFragments = 12;
 
     public const int MaxArgs = 16;
     public const int MaxArgStringBytes = 1024;
