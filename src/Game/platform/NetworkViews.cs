@@ -72,12 +72,69 @@ public sealed class NetworkViews
             return false;
         }
         var view = Find(viewId);
-        if (view == null)
+        // A call behind a held one for the same view waits its turn, so that calls keep their order.
+        if (view == null || HoldsCallFor(viewId))
         {
+            if (viewId < RemoteCallLimits.ViewIdsPerActor && held.Count < MaxHeldCalls)
+            {
+                held.Add(new HeldCall(runtime.Time.UnscaledTimeAsDouble + HoldSeconds, senderActor, viewId, method, args.ToArray()));
+                return false;
+            }
             Faults.Report("view:" + viewId + ":" + method, $"Remote call \"{method}\" from actor {senderActor} dropped: no object has view {viewId}.");
             return false;
         }
         return Run(view, method, args);
+    }
+
+    /// <summary>
+    /// Seconds a call for a scene object that is not there waits for it: the sender may be a moment ahead in
+    /// loading the next scene. After that the call is dropped and logged.
+    /// </summary>
+    public const float HoldSeconds = 2f;
+
+    /// <summary>Most calls waiting for their scene objects at once; one more is dropped and logged at once.</summary>
+    public const int MaxHeldCalls = 64;
+
+    private readonly List<HeldCall> held = new();
+
+    private sealed record HeldCall(double Until, int Sender, int ViewId, string Method, RpcArg[] Args);
+
+    /// <summary>Calls waiting for their scene objects.</summary>
+    public int HeldCount => held.Count;
+
+    private bool HoldsCallFor(int viewId)
+    {
+        for (int i = 0; i < held.Count; i++)
+            if (held[i].ViewId == viewId) return true;
+        return false;
+    }
+
+    /// <summary>Delivers held calls whose objects have appeared, in order, and drops those that waited too long; run once a frame.</summary>
+    public void DeliverHeld()
+    {
+        if (held.Count == 0) return;
+        double now = runtime.Time.UnscaledTimeAsDouble;
+        var waiting = held.ToArray();
+        held.Clear();
+        var blocked = new HashSet<int>();
+        foreach (var call in waiting)
+        {
+            var view = blocked.Contains(call.ViewId) ? null : Find(call.ViewId);
+            if (view != null)
+            {
+                Run(view, call.Method, call.Args);
+                continue;
+            }
+            if (now < call.Until)
+            {
+                blocked.Add(call.ViewId);
+                held.Add(call);
+                continue;
+            }
+            blocked.Add(call.ViewId);
+            Faults.Report("view:" + call.ViewId + ":" + call.Method,
+                $"Remote call \"{call.Method}\" from actor {call.Sender} dropped: no object has view {call.ViewId}.");
+        }
     }
 
     /// <summary>Runs a call on the handlers of every component on the view's object, as the sender of a call to All does at once.</summary>
@@ -223,6 +280,7 @@ public sealed class NetworkViews
     /// <summary>Destroys every copy of another player's instance and forgets the id blocks, as leaving a room does.</summary>
     public void ForgetRoom()
     {
+        held.Clear();
         foreach (var view in All.ToArray())
             if (view.TemplateName != null && !view.IsMine) GameObject.Destroy(view.GameObject.Transform.Root.GameObject);
         nextSubId.Clear();

@@ -79,6 +79,7 @@ public abstract class RealtimeSessionBase : IRealtimeSession, IRemoteCalls
 
     public void Service()
     {
+        Views.DeliverHeld();
         ServiceTransport();
         if (InRoom) SendStreams();
     }

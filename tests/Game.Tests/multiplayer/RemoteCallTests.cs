@@ -139,7 +139,8 @@ public class RemoteCallTests
         games.Meet(a, b);
 
         for (int i = 0; i < 3; i++) a.Session.SendUnchecked(viewId, method, RpcTarget.Others, args);
-        games.RunFrames(2);
+        // A call for a scene object that is not there waits for it a while before it is dropped.
+        games.RunFrames((int)(NetworkViews.HoldSeconds * 60f) + 2);
         view.RPC("Ping", RpcTarget.Others, 1, "good");
         games.RunFrames(2);
 
@@ -148,6 +149,34 @@ public class RemoteCallTests
         Assert.Equal(["1 good"], first.Heard);
         Assert.Equal(["1 good"], second.Heard);
         Assert.True(b.Session.InRoom);
+    }
+
+    [Fact]
+    public void ACallThatArrivesBeforeItsSceneObjectWaitsForItInOrderAndOneThatWaitsTooLongIsDropped()
+    {
+        using var games = new LoopbackGames();
+        var a = games.Start("Alice");
+        var b = games.Start("Bob");
+        var (view, _, _) = Target(a, withMisfit: false);
+        b.Views.Calls.Add("Ping", RpcArgKind.Int, RpcArgKind.String);
+        games.Meet(a, b);
+
+        a.AsCurrent();
+        view.RPC("Ping", RpcTarget.Others, 1, "early");
+        view.RPC("Ping", RpcTarget.Others, 2, "early too");
+        games.RunFrames(30);
+        // The other device builds the scene half a second later.
+        var (_, first, _) = Target(b, withMisfit: false);
+        a.AsCurrent();
+        view.RPC("Ping", RpcTarget.Others, 3, "on time");
+        games.RunFrames(2);
+        Assert.Equal(["1 early", "2 early too", "3 on time"], first.Heard);
+
+        a.Session.SendUnchecked(TargetView + 1, "Ping", RpcTarget.Others, 4, "never");
+        games.RunFrames((int)(NetworkViews.HoldSeconds * 60f) - 10);
+        Assert.Equal((1, 0), (b.Views.HeldCount, b.WarningsWith("no object has view 901")));
+        games.RunFrames(20);
+        Assert.Equal((0, 1), (b.Views.HeldCount, b.WarningsWith("no object has view 901")));
     }
 
     [Fact]
