@@ -134,6 +134,34 @@ public sealed class RealServerTests(NodeFixture node) : IClassFixture<NodeFixtur
         Assert.True(b.Session.InRoom);
     }
 
+    [Fact]
+    public void AnInstancesCopyFollowsThePoseItsOwnerStreamsThroughTheService()
+    {
+        using var games = new RealGames(node);
+        var a = games.Start("Alice");
+        var b = games.Start("Bob");
+        foreach (var g in new[] { a, b })
+            g.Runtime.Templates.Register("Smoothed_M", o =>
+            {
+                o.AddComponent<NetworkView>();
+                o.AddComponent<Interpolation>();
+            });
+        EnterRoom(games, a, s => s.CreateRoom(new RealtimeRoomSettings(2)));
+        EnterRoom(games, b, s => s.JoinRoom(a.Session.RoomName));
+        a.AsCurrent();
+        var own = a.Session.Instantiate("Smoothed_M", Vector3.Zero, Quaternion.Identity, 0)!;
+        games.RunUntil(() => b.Runtime.Find("Smoothed_M(Clone)") != null, "the copy");
+        var copy = b.Runtime.Find("Smoothed_M(Clone)")!;
+
+        var target = new Vector3(-1.79f, 0.8601007f, 1.264f);
+        var turned = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f);
+        own.Transform.SetPositionAndRotation(target, turned);
+        games.RunUntil(() => Vector3.Distance(copy.Transform.Position, target) < 0.01f, "the copy reaching the owner's pose");
+
+        Assert.True(Quaternion.Dot(copy.Transform.Rotation, turned) > 0.999f, $"copy turned to {copy.Transform.Rotation}");
+        Assert.Equal(target, own.Transform.Position);
+    }
+
     /// <summary>Records the chat callbacks a client heard.</summary>
     private sealed class HeardChat : IChatListener
     {

@@ -242,4 +242,23 @@ public class RemoteCallTests
         Assert.Throws<MissingServiceException>(() => RealtimeChat.For(host.Runtime));
         Assert.Throws<MissingServiceException>(() => GameContext.For(host.Runtime));
     }
+
+    [Fact]
+    public void ALobbyOpenedWithoutARealtimeSessionFailsNamingItInsteadOfPlayingOffline()
+    {
+        using var folder = new TempDataFolder();
+        using var host = new HeadlessHost();
+        GameContext.Install(host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = "en" });
+        Adverts.Install(host.Runtime, new NoAdverts());
+        WebForms.Install(host.Runtime, WebForms.ForSettings(GameContext.For(host.Runtime).Settings));
+        LobbyScene.Register(host.Runtime);
+
+        var missing = Assert.Throws<MissingServiceException>(() =>
+        {
+            host.LoadScene("Lobby");
+            host.RunFrames(2);
+        });
+
+        Assert.Equal(typeof(IRealtimeSession), missing.Service);
+    }
 }
