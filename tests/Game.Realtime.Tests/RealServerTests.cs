@@ -9,12 +9,14 @@ public sealed class RealServerTests(NodeFixture node) : IClassFixture<NodeFixtur
     private const string Template = "Probe_M";
     private const int TargetView = 900;
 
+    /// <summary>Hears "Ping"; a second component of the same object hears it too.</summary>
     public sealed class PingHandler : Behaviour
     {
         public List<string> Heard { get; } = new();
         public void Ping(int n, string text) => Heard.Add($"{n} {text}");
     }
 
+    /// <summary>A second component on the target object with a handler of the same name.</summary>
     public sealed class SecondPingHandler : Behaviour
     {
         public List<string> Heard { get; } = new();

@@ -15,6 +15,7 @@ public class RemoteCallTests
         public void Ping(int n, string text) => Heard.Add($"{n} {text}");
     }
 
+    /// <summary>A second component on the same object with a handler of the same name.</summary>
     public sealed class SecondPingHandler : Behaviour
     {
         public List<string> Heard { get; } = new();
@@ -28,6 +29,7 @@ public class RemoteCallTests
         public void Ping(string text, int n) => Calls++;
     }
 
+    /// <summary>A handler that fails, as a bug in one component would.</summary>
     public sealed class ThrowingHandler : Behaviour
     {
         public void Ping(int n, string text) => throw new InvalidOperationException("handler fault");
