@@ -23,7 +23,16 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        var settings = LoadSettings(options);
+        BuildSettings settings;
+        try
+        {
+            settings = LoadSettings(options);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"bowling: {e.Message}");
+            return 2;
+        }
         if (options.Autoplay && options.Headless)
         {
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
@@ -157,6 +166,9 @@ public static class Program
             .AddEnvironmentVariables("BOWLING_")
             .Build();
         var defaults = new BuildSettings();
+        string? realtimeAddress = options.RealtimeAddress ?? configuration["RealtimeAddress"] ?? defaults.RealtimeAddress;
+        // A bad address is reported before the game starts, not when the first match connects.
+        if (realtimeAddress != null) Bowling.Game.Realtime.RealtimeEndpoint.Parse(realtimeAddress);
         return defaults with
         {
             DataDirectory = options.DataDirectory ?? configuration["DataDirectory"] ?? defaults.DataDirectory,
@@ -164,7 +176,7 @@ public static class Program
             SavePassword = configuration["SavePassword"] ?? defaults.SavePassword,
             Language = options.Language ?? configuration["Language"] ?? defaults.Language,
             QualityOverride = options.QualityGiven ? options.Quality : null,
-            RealtimeAddress = options.RealtimeAddress ?? configuration["RealtimeAddress"] ?? defaults.RealtimeAddress,
+            RealtimeAddress = realtimeAddress,
             RealtimeEmbeddedPort = Port(configuration["RealtimeEmbeddedPort"]) ?? defaults.RealtimeEmbeddedPort,
             RealtimeAppId = configuration["RealtimeAppId"] ?? defaults.RealtimeAppId,
             ChatAppId = configuration["ChatAppId"] ?? defaults.ChatAppId,

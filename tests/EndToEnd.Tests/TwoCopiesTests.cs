@@ -28,8 +28,8 @@ public sealed class TwoCopiesTests : IDisposable
         // Given the address on its command line, the second copy does not look for a service of its own.
         var second = Start(environment, "bob", addressGiven ? ["--realtime-address", $"127.0.0.1:{port}"] : []);
 
-        Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the second copy did not finish:\n" + second.Output);
-        Assert.True(first.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the first copy did not finish:\n" + first.Output);
+        Assert.True(second.Exited(TimeSpan.FromSeconds(60)), "the second copy did not finish:\n" + second.Output);
+        Assert.True(first.Exited(TimeSpan.FromSeconds(20)), "the first copy did not finish:\n" + first.Output);
         string one = first.Output, two = second.Output;
         Assert.True(first.Process.ExitCode == 0, "first copy:\n" + one);
         Assert.True(second.Process.ExitCode == 0, "second copy:\n" + two);
@@ -51,10 +51,22 @@ public sealed class TwoCopiesTests : IDisposable
 
         var lonely = Start(environment, "carol", ["--realtime-address", $"127.0.0.1:{FreeUdpPort()}", "--probe-seconds", "12"]);
 
-        Assert.True(lonely.Process.WaitForExit(TimeSpan.FromSeconds(40)), "the copy did not give up:\n" + lonely.Output);
+        Assert.True(lonely.Exited(TimeSpan.FromSeconds(40)), "the copy did not give up:\n" + lonely.Output);
         Assert.Equal(1, lonely.Process.ExitCode);
         Assert.Contains("probe: disconnected: ", lonely.Output);
         Assert.DoesNotContain("Realtime service started", lonely.Output);
+    }
+
+    [Theory]
+    [InlineData("BOWLING_RealtimeAddress", "host:x", "RealtimeAddress \"host:x\" has no port from 1 to 65535.")]
+    [InlineData("BOWLING_RealtimeEmbeddedPort", "0", "RealtimeEmbeddedPort \"0\" is not a port from 1 to 65535.")]
+    public void A_bad_realtime_setting_stops_the_game_before_it_starts_naming_the_value(string variable, string value, string message)
+    {
+        var copy = Start(new Dictionary<string, string> { [variable] = value }, "dave");
+
+        Assert.True(copy.Exited(TimeSpan.FromSeconds(30)), copy.Output);
+        Assert.Equal(2, copy.Process.ExitCode);
+        Assert.Contains("bowling: " + message, copy.Output);
     }
 
     private Copy Start(IReadOnlyDictionary<string, string> environment, string name, string[]? extra = null)
@@ -111,6 +123,14 @@ public sealed class TwoCopiesTests : IDisposable
         public string Output
         {
             get { lock (gate) return text.ToString(); }
+        }
+
+        /// <summary>Waits for the copy to end and for the last of its output to be read.</summary>
+        public bool Exited(TimeSpan timeout)
+        {
+            if (!Process.WaitForExit(timeout)) return false;
+            Process.WaitForExit();
+            return true;
         }
 
         public bool WaitForLine(string fragment, TimeSpan timeout)
