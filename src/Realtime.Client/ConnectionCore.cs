@@ -17,6 +17,7 @@ internal sealed class ConnectionCore : INetEventListener
     private NetPeer? server;
     private NetManager? stopping;
     private bool welcomed;
+    private long lastManualUpdate;
 
     public ConnectionCore(Action<IMessage> onMessage, Action onConnected, Action<DisconnectCause, string> onDisconnected)
     {
@@ -26,6 +27,12 @@ internal sealed class ConnectionCore : INetEventListener
     }
 
     public ClientState State { get; private set; }
+
+    /// <summary>
+    /// No socket threads: <see cref="Poll"/> receives and updates. For a load generator that runs thousands of
+    /// clients on a few threads; the game uses the library's own threads.
+    /// </summary>
+    internal bool ManualMode { get; init; }
 
     /// <summary>Set by the owner when the server's welcome arrives.</summary>
     public bool Welcomed
@@ -68,7 +75,7 @@ internal sealed class ConnectionCore : INetEventListener
             ChannelsCount = 1,
             UpdateTime = 5,
         };
-        if (!net.Start())
+        if (!(ManualMode ? net.StartInManualMode(0) : net.Start()))
         {
             net = null;
             problem = "No local UDP port could be opened.";
@@ -77,7 +84,8 @@ internal sealed class ConnectionCore : INetEventListener
         welcomed = false;
         State = ClientState.Connecting;
         server = net.Connect(new IPEndPoint(address, port), data);
-        net.TriggerUpdate();
+        lastManualUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
+        Flush();
         return true;
     }
 
@@ -86,7 +94,7 @@ internal sealed class ConnectionCore : INetEventListener
         if (State is ClientState.Disconnected or ClientState.Disconnecting || net == null) return;
         State = ClientState.Disconnecting;
         if (server != null) net.DisconnectPeer(server);
-        net.TriggerUpdate();
+        Flush();
     }
 
     /// <summary>Drops the connection without a word to the server, as a crashed device would.</summary>
@@ -101,6 +109,12 @@ internal sealed class ConnectionCore : INetEventListener
     /// <summary>Runs the socket events queued since the last call, on this thread.</summary>
     public void Poll()
     {
+        if (ManualMode && net != null)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            net.ManualUpdate((float)((now - lastManualUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+            lastManualUpdate = now;
+        }
         net?.PollEvents();
         // A manager that ended during the poll is stopped after it, not from inside its own event loop, and off
         // this thread: stopping waits for the socket threads, which would stall the game's frame.
@@ -132,8 +146,7 @@ internal sealed class ConnectionCore : INetEventListener
             problem = e.Message;
             return false;
         }
-        // Without this the send waits for the library's next update tick.
-        net!.TriggerUpdate();
+        Flush();
         return true;
     }
 
@@ -141,7 +154,15 @@ internal sealed class ConnectionCore : INetEventListener
     internal void SendRaw(byte[] bytes, DeliveryMethod method)
     {
         server?.Send(bytes, 0, method);
-        net?.TriggerUpdate();
+        Flush();
+    }
+
+    // Without this a send waits for the library's next update tick (several milliseconds).
+    private void Flush()
+    {
+        if (net == null) return;
+        if (ManualMode) net.ManualUpdate(0);
+        else net.TriggerUpdate();
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer) => State = ClientState.Connected;

@@ -45,6 +45,12 @@ public sealed class RealtimeClient : IDisposable
         core = new ConnectionCore(OnMessage, () => { }, OnDisconnected);
     }
 
+    /// <summary>A client without socket threads, pumped wholly by <see cref="Service"/> (load generators).</summary>
+    internal RealtimeClient(bool manualSockets)
+    {
+        core = new ConnectionCore(OnMessage, () => { }, OnDisconnected) { ManualMode = manualSockets };
+    }
+
     // ---- state ----
 
     public ClientState State => core.State;
