@@ -44,6 +44,14 @@ public sealed class NetworkViews
         }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the live views, reusing the list so that a frame allocates nothing.</summary>
+    public void CopyLiveViews(List<NetworkView> into)
+    {
+        into.Clear();
+        foreach (var view in views.Values)
+            if (!view.IsDestroyed) into.Add(view);
+    }
+
     internal void Register(NetworkView view)
     {
         if (views.TryGetValue(view.ViewId, out var other) && other != view && !other.IsDestroyed)

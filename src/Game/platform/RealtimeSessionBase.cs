@@ -17,6 +17,7 @@ public abstract class RealtimeSessionBase : IRealtimeSession, IRemoteCalls
     private readonly List<IRealtimeCallbacks> listeners = new();
     private readonly Dictionary<int, RpcArg[]> lastStreamed = new();
     private readonly NetworkStream writeStream = new();
+    private readonly List<NetworkView> streamed = new();
     private readonly HashSet<string> warnedOutside = new(StringComparer.Ordinal);
     private double nextStreamTime;
 
@@ -130,7 +131,8 @@ public abstract class RealtimeSessionBase : IRealtimeSession, IRemoteCalls
         double now = Runtime.Time.UnscaledTimeAsDouble;
         if (now < nextStreamTime) return;
         nextStreamTime = now + StreamIntervalSeconds;
-        foreach (var view in Views.All)
+        Views.CopyLiveViews(streamed);
+        foreach (var view in streamed)
         {
             if (!view.IsMine || view.ObservedComponent is not { } observed || view.Synchronization == ViewSynchronization.Off) continue;
             writeStream.Reset();
@@ -148,6 +150,7 @@ public abstract class RealtimeSessionBase : IRealtimeSession, IRemoteCalls
             var values = writeStream.Values.ToArray();
             if (SendStream(view.ViewId, values)) lastStreamed[view.ViewId] = values;
         }
+        streamed.Clear();
     }
 
     // ---- Incoming, for the transport ----
