@@ -80,9 +80,9 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>, 
         if (scene == "Lobby" && Session.IsConnected) Session.Disconnect();
     }
 
-    /// <summary>Connects with the fixed settings: the application id, the name server and region "kr".</summary>
+    /// <summary>Connects with the fixed settings: the application id, the name server and the configured region ("kr"); the build's version goes with them, not <see cref="version"/>.</summary>
     public void Connect() =>
-        Session.Connect(new RealtimeConnectSettings(AppId, UseNameServer: true, GameContext.For(Runtime).Settings.RealtimeRegion) { AppVersion = version });
+        Session.Connect(new RealtimeConnectSettings(AppId, UseNameServer: true, GameContext.For(Runtime).Settings.RealtimeRegion) { AppVersion = GameContext.For(Runtime).Settings.GameVersion });
 
     /// <summary>Connects unless a foreign region was picked; every connection goes to the fixed region, so the argument is not used.</summary>
     public void ConnectServer(string region)
