@@ -16,9 +16,16 @@ public sealed class NodeFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        node = await StartNodeAsync(FreeUdpPort());
+        Endpoint = new RealtimeEndpoint("127.0.0.1", node.Port);
+    }
+
+    /// <summary>A node of the game's applications on the given loopback port.</summary>
+    public static Task<RealtimeNodeHandle> StartNodeAsync(int port)
+    {
         var options = new RealtimeServerOptions
         {
-            Port = FreeUdpPort(),
+            Port = port,
             Applications =
             [
                 new(BuildSettings.DefaultRealtimeAppId, ServiceKind.Rooms, []),
@@ -26,8 +33,7 @@ public sealed class NodeFixture : IAsyncLifetime
             ],
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning).AddFilter("Orleans", LogLevel.Error),
         };
-        node = await RealtimeNode.StartAsync(options);
-        Endpoint = new RealtimeEndpoint("127.0.0.1", node.Port);
+        return RealtimeNode.StartAsync(options);
     }
 
     public async Task DisposeAsync()
@@ -35,7 +41,7 @@ public sealed class NodeFixture : IAsyncLifetime
         if (node != null) await node.DisposeAsync();
     }
 
-    private static int FreeUdpPort()
+    public static int FreeUdpPort()
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
