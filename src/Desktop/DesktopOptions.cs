@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bowling.Game;
+using Bowling.Game.Platform;
 
 namespace Bowling.Desktop;
 
@@ -36,8 +37,8 @@ public sealed record DesktopOptions
     /// <summary>A fixed share of the window's size for the arena; null lets the game lower it while frames run long.</summary>
     public float? SceneScale { get; init; }
 
-    /// <summary>The realtime service's "host:port", standing over the configuration; null keeps the configured one.</summary>
-    public string? RealtimeAddress { get; init; }
+    /// <summary>Build settings given on the command line as "--Name value" or "--Name=value", strongest of the configuration sources.</summary>
+    public IReadOnlyList<KeyValuePair<string, string?>> Configuration { get; init; } = [];
     /// <summary>Runs the realtime check under this player name instead of the game; null runs the game.</summary>
     public string? RealtimeProbe { get; init; }
     /// <summary>Longest the realtime check may take, in seconds.</summary>
@@ -73,14 +74,15 @@ public sealed record DesktopOptions
                              "1 quit")
           --bench-frames N   run N frames without vsync and print p50/p99 of update+physics
                              and of the whole frame, and allocations per steady frame
-          --realtime-address HOST:PORT
-                             play over this realtime service instead of starting the game's own
           --realtime-probe NAME
                              check network play without the game: connect to the realtime service
-                             (the game's own unless RealtimeAddress is configured) as NAME, meet
-                             another copy in a room, exchange a remote call and chat, print each
-                             step; exit code 0 when all of it arrived
+                             (the game's own unless RealtimeAddress is set) as NAME, meet another
+                             copy in a room, exchange a remote call and chat, print each step;
+                             exit code 0 when all of it arrived
           --probe-seconds S  longest the realtime check may take (default 60)
+          --NAME VALUE       a build setting (GameVersion, StoreAddress, LeaderBoardGameName,
+                             WebBaseAddress, RealtimeAddress, ...), as in appsettings.json or
+                             BOWLING_NAME
           --help             this text
         """;
 
@@ -165,16 +167,6 @@ public sealed record DesktopOptions
                     if (!TrySeconds(Value(), out float quitAfter)) { error = "--quit-after needs seconds"; return o; }
                     o = o with { QuitAfter = quitAfter };
                     break;
-                case "--realtime-address":
-                    var address = Value();
-                    try
-                    {
-                        if (string.IsNullOrWhiteSpace(address)) throw new FormatException("");
-                        Bowling.Game.Realtime.RealtimeEndpoint.Parse(address);
-                    }
-                    catch (FormatException) { error = "--realtime-address needs HOST:PORT"; return o; }
-                    o = o with { RealtimeAddress = address };
-                    break;
                 case "--realtime-probe":
                     var probe = Value();
                     if (string.IsNullOrWhiteSpace(probe) || probe.Length > 64) { error = "--realtime-probe needs a player name of up to 64 characters"; return o; }
@@ -189,11 +181,38 @@ public sealed record DesktopOptions
                     o = o with { BenchFrames = bench };
                     break;
                 default:
+                    if (SettingName(a, out string name, out string? inline))
+                    {
+                        string? value = inline ?? Value();
+                        if (value == null) { error = $"{a} needs a value"; return o; }
+                        o = o with { Configuration = [.. o.Configuration, new(name, value)] };
+                        break;
+                    }
                     error = $"unknown option \"{a}\"";
                     return o;
             }
         }
         return o;
+    }
+
+    /// <summary>"--Name" or "--Name=value" where Name is one of the build settings (any case, as configuration keys are).</summary>
+    private static bool SettingName(string argument, out string name, out string? value)
+    {
+        name = "";
+        value = null;
+        if (!argument.StartsWith("--", StringComparison.Ordinal)) return false;
+        string key = argument[2..];
+        int eq = key.IndexOf('=');
+        if (eq >= 0)
+        {
+            value = key[(eq + 1)..];
+            key = key[..eq];
+        }
+        var property = typeof(BuildSettings).GetProperty(key,
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.IgnoreCase);
+        if (property is not { CanWrite: true }) return false;
+        name = property.Name;
+        return true;
     }
 
     private static bool TrySeconds(string? s, out float value) =>

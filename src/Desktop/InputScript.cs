@@ -10,7 +10,8 @@ namespace Bowling.Desktop;
 /// "SECONDS click NAME" (the active UI object of that name), "SECONDS hold KEY SECONDS",
 /// "SECONDS scene NAME" (waits until that scene is loaded), "SECONDS wait NAME" (until an object of that
 /// name or path is active), "SECONDS probe NAME" (logs where a panel of that name is on screen),
-/// "SECONDS shot FILE" (a screenshot),
+/// "SECONDS shot FILE" (a screenshot), "SECONDS rate" (logs the frames drawn and the wall-clock seconds so far),
+/// "SECONDS texts NAME" (logs, as one JSON line, every text under that object with where it is on screen),
 /// "SECONDS quit"; "#" starts a comment. Each line waits its seconds (real time) after the action
 /// before it, and a click also waits until its object is on screen, so a slow machine only runs later.
 /// </summary>
@@ -66,6 +67,8 @@ internal sealed class InputScript : IInputSource
                 "scene" => argument.Length > 0,
                 "wait" => argument.Length > 0,
                 "probe" => argument.Length > 0,
+                "rate" => true,
+                "texts" => argument.Length > 0,
                 _ => false,
             };
             if (!ok) throw new FormatException($"{path}:{number}: cannot read \"{line}\"");
@@ -132,6 +135,13 @@ internal sealed class InputScript : IInputSource
                 case "shot":
                     screenshot(step.Argument);
                     break;
+                case "texts":
+                    Texts(step.Argument);
+                    break;
+                case "rate":
+                    Log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Script: rate {runtime.Time.FrameCount} {System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency:F4}"));
+                    break;
                 case "quit":
                     runtime.RequestQuit();
                     break;
@@ -174,6 +184,43 @@ internal sealed class InputScript : IInputSource
     }
 
     private static Vector2 ToPixels(Vector3 screen) => new(screen.X, screen.Y);
+
+    /// <summary>Logs the texts under an object, each with its content and its screen rectangle as shares of the window (origin bottom-left).</summary>
+    private void Texts(string name)
+    {
+        var root = runtime.Find(name);
+        var camera = Camera.MainFor(runtime);
+        if (root == null || camera == null)
+        {
+            Log.Warning($"Script: no \"{name}\" to read");
+            return;
+        }
+        var s = runtime.Input;
+        var texts = new List<object>();
+        foreach (var text in root.GetComponentsInChildren<Text>())
+        {
+            var rect = text.UIRect;
+            var canvas = rect.Canvas;
+            if (canvas == null) continue;
+            var r = rect.GetCanvasRect();
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            foreach (var corner in new[] { r.Min, r.Max, new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y) })
+            {
+                var p = canvas.RenderMode == CanvasRenderMode.ScreenSpace
+                    ? canvas.CanvasToScreenPixels(corner)
+                    : ToPixels(camera.WorldToScreenPoint(canvas.CanvasToWorldPoint(corner)));
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
+            texts.Add(new
+            {
+                name = text.GameObject.Name,
+                text = text.Content,
+                rect = new[] { minX / s.ScreenWidth, minY / s.ScreenHeight, maxX / s.ScreenWidth, maxY / s.ScreenHeight },
+            });
+        }
+        Log.Info($"Script: texts \"{name}\" " + System.Text.Json.JsonSerializer.Serialize(texts));
+    }
 
     /// <summary>The pointer position over the middle of an active UI element.</summary>
     private bool TryLocate(string name, out Vector2 position)

@@ -30,7 +30,7 @@ public static class Program
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine($"bowling: {e.Message}");
+            Console.Error.WriteLine($"bowling: configuration: {e.Message}");
             return 2;
         }
         if (options.Autoplay && options.Headless)
@@ -46,7 +46,7 @@ public static class Program
             var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
             try
             {
-                return options.Headless ? RunHeadless(options, settings, realtime) : RunWindow(options, settings, realtime);
+                return options.Headless ? RunHeadless(options, settings, services, realtime) : RunWindow(options, settings, services, realtime);
             }
             finally
             {
@@ -87,11 +87,12 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(DesktopOptions options, BuildSettings settings, EmbeddedRealtime realtime)
+    private static int RunHeadless(DesktopOptions options, BuildSettings settings, EmbeddedServices services, EmbeddedRealtime realtime)
     {
         using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
         host.Runtime.QualityLevel = options.Quality;
         GameServices.InstallStandalone(host.Runtime, settings);
+        services.InstallOn(host.Runtime);
         realtime.InstallInto(host.Runtime, settings);
         RegisterScenes(host.Runtime);
         ApplyStyle(options);
@@ -103,13 +104,14 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(DesktopOptions options, BuildSettings settings, EmbeddedRealtime realtime)
+    private static int RunWindow(DesktopOptions options, BuildSettings settings, EmbeddedServices services, EmbeddedRealtime realtime)
     {
         // The window's multisampling is fixed when it opens, so the stored quality is read first.
         int quality = options.QualityGiven ? options.Quality : SettingDataCtrl.StoredQuality(settings.DataDirectory);
         var runtime = new GameRuntime(options.Seed) { QualityLevel = quality };
         GameRuntime.Current = runtime;
         GameServices.InstallStandalone(runtime, settings);
+        services.InstallOn(runtime);
         realtime.InstallInto(runtime, settings);
         RegisterScenes(runtime);
         string scene = options.Scene ?? DesktopOptions.DefaultScene;
@@ -140,14 +142,18 @@ public static class Program
         return 0;
     }
 
-    /// <summary>In the window, the bot throws through a scripted pointer on every lane scene that loads.</summary>
+    /// <summary>In the window, the bot throws through a scripted pointer on every lane scene that loads, and each roll is printed as a JSON line.</summary>
     private static void LetTheBotPlay(GameRuntime runtime, ScriptedInput pointer)
     {
         runtime.InputSource = pointer;
+        int game = 0;
         runtime.Scenes.SceneLoaded += name =>
         {
             if (name != PlayGameScene.Name) return;
             new GameObject(runtime, "AutoBowler").AddComponent<AutoBowler>().Drive(pointer);
+            int thisGame = ++game;
+            var lane = GameManager.GetInstance.pinResetCtrl_R;
+            if (lane != null) lane.RollRecorded += r => Console.Out.WriteLine(AutoplayRunner.RollLine(thisGame, r));
         };
     }
 
@@ -157,43 +163,52 @@ public static class Program
         if (options.Style is GameDataCtrl.PlayStyle style) GameDataCtrl.GetInstance.SetPlayStyle(style);
     }
 
-    /// <summary>appsettings.json beside the executable, then BOWLING_ environment variables, then the command line.</summary>
+    /// <summary>
+    /// Every build setting from appsettings.json beside the executable, then BOWLING_ environment variables, then
+    /// "--Name value" on the command line, each stronger than the one before; --data-dir, --lang and --quality stand
+    /// over all three. Throws <see cref="FormatException"/> naming a value that cannot be used.
+    /// </summary>
     internal static BuildSettings LoadSettings(DesktopOptions options, IConfiguration? configuration = null)
     {
-        configuration ??= new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables("BOWLING_")
-            .Build();
-        var defaults = new BuildSettings();
-        string? realtimeAddress = options.RealtimeAddress ?? configuration["RealtimeAddress"] ?? defaults.RealtimeAddress;
-        // A bad address is reported before the game starts, not when the first match connects.
-        if (realtimeAddress != null) Bowling.Game.Realtime.RealtimeEndpoint.Parse(realtimeAddress);
-        return defaults with
+        configuration ??= LoadConfiguration(AppContext.BaseDirectory, options.Configuration);
+        var settings = new BuildSettings();
+        try
         {
-            DataDirectory = options.DataDirectory ?? configuration["DataDirectory"] ?? defaults.DataDirectory,
-            WebBaseAddress = configuration["WebBaseAddress"] ?? defaults.WebBaseAddress,
-            SavePassword = configuration["SavePassword"] ?? defaults.SavePassword,
-            Language = options.Language ?? configuration["Language"] ?? defaults.Language,
-            QualityOverride = options.QualityGiven ? options.Quality : null,
-            RealtimeAddress = realtimeAddress,
-            RealtimeEmbeddedPort = Port(configuration["RealtimeEmbeddedPort"]) ?? defaults.RealtimeEmbeddedPort,
-            RealtimeAppId = configuration["RealtimeAppId"] ?? defaults.RealtimeAppId,
-            ChatAppId = configuration["ChatAppId"] ?? defaults.ChatAppId,
-            ChatAppVersion = configuration["ChatAppVersion"] ?? defaults.ChatAppVersion,
-            OperatorRealtimeAppId = configuration["OperatorRealtimeAppId"] ?? defaults.OperatorRealtimeAppId,
-            OperatorChatAppId = configuration["OperatorChatAppId"] ?? defaults.OperatorChatAppId,
-            OperatorVoiceAppId = configuration["OperatorVoiceAppId"] ?? defaults.OperatorVoiceAppId,
-            RealtimeLobbyName = configuration["RealtimeLobbyName"] ?? defaults.RealtimeLobbyName,
-            RealtimeRegion = configuration["RealtimeRegion"] ?? defaults.RealtimeRegion,
+            configuration.Bind(settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+        settings = settings with
+        {
+            DataDirectory = options.DataDirectory ?? settings.DataDirectory,
+            Language = options.Language ?? settings.Language,
+            QualityOverride = options.QualityGiven ? options.Quality : settings.QualityOverride,
         };
+        RequireWebAddress(nameof(BuildSettings.EmbeddedWebBaseAddress), settings.EmbeddedWebBaseAddress, loopback: true);
+        // A bad realtime address is reported before the game starts, not when the first match connects.
+        if (settings.RealtimeAddress != null) Bowling.Game.Realtime.RealtimeEndpoint.Parse(settings.RealtimeAddress);
+        if (settings.RealtimeEmbeddedPort is < 1 or > 65535)
+            throw new FormatException($"RealtimeEmbeddedPort must be a port from 1 to 65535, not {settings.RealtimeEmbeddedPort}");
+        if (settings.WebBaseAddress != null) RequireWebAddress(nameof(BuildSettings.WebBaseAddress), settings.WebBaseAddress, loopback: false);
+        return settings;
     }
 
-    private static int? Port(string? text)
+    /// <summary>The configuration sources in their order of strength; the command-line pairs come from <see cref="DesktopOptions.Configuration"/>.</summary>
+    internal static IConfiguration LoadConfiguration(string baseDirectory, IReadOnlyList<KeyValuePair<string, string?>> commandLine) =>
+        new ConfigurationBuilder()
+            .SetBasePath(baseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("BOWLING_")
+            .AddInMemoryCollection(commandLine)
+            .Build();
+
+    private static void RequireWebAddress(string name, string value, bool loopback)
     {
-        if (text == null) return null;
-        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535
-            ? port
-            : throw new FormatException($"RealtimeEmbeddedPort \"{text}\" is not a port from 1 to 65535.");
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            throw new FormatException($"{name} must be an http or https address, not \"{value}\"");
+        // The game's own service serves this machine alone.
+        if (loopback && !address.IsLoopback) throw new FormatException($"{name} must be a loopback address, not \"{value}\"");
     }
 }

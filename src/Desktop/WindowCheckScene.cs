@@ -6,7 +6,7 @@ namespace Bowling.Desktop;
 /// <summary>
 /// A small scene that exercises every part of the window backends at once: a camera, a light, a red
 /// box standing right of centre and a blue one left of it on a floor, rising sparks, a world-space
-/// panel and a screen-space line of text in all three scripts. The window tests read its screenshots.
+/// panel, a small facing panel behind the red box that is drawn over it, and a screen-space line of text in all three scripts. The window tests read its screenshots.
 /// </summary>
 public static class WindowCheckScene
 {
@@ -27,6 +27,10 @@ public static class WindowCheckScene
     public static readonly Color Red = new(0.9f, 0.08f, 0.06f);
     public static readonly Color Blue = new(0.08f, 0.15f, 0.9f);
     public static readonly Color Sky = new(0.05f, 0.06f, 0.09f);
+
+    /// <summary>Centre of a small panel that faces the camera from behind the red box and is drawn over the scene all the same.</summary>
+    public static readonly Vector3 FacingPanelCentre = new(1.7f, 0.6f, 3f);
+    public static readonly Color FacingPanelColor = new(0.95f, 0.85f, 0.1f);
 
     /// <summary>Canvas rectangle (1280×720 reference units, y up) of the greeting line.</summary>
     public static readonly Rect GreetingRect = new(140f, 620f, 1000f, 80f);
@@ -72,6 +76,7 @@ public static class WindowCheckScene
         particles.ConeAngle = 20f;
 
         BuildPanel(runtime);
+        BuildFacingPanel(runtime);
         BuildGreeting(runtime);
 
         var chime = new GameObject(runtime, "Chime").AddComponent<AudioSource>();
@@ -125,6 +130,19 @@ public static class WindowCheckScene
         var text = label.AddComponent<Text>();
         text.Content = "STRIKE 스트라이크";
         text.FontSize = 64f;
+    }
+
+    private static void BuildFacingPanel(GameRuntime runtime)
+    {
+        var panel = new GameObject(runtime, "Facing");
+        panel.Transform.Position = FacingPanelCentre;
+        panel.Transform.EulerAngles = CameraAngles;
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.ReferenceResolution = new Vector2(125f, 100f);
+        canvas.WorldUnitsPerPixel = 0.004f;
+        canvas.DrawOverScene = true;
+        panel.AddComponent<Image>().Color = FacingPanelColor;
     }
 
     private static void BuildGreeting(GameRuntime runtime)

@@ -6,18 +6,24 @@ namespace Bowling.Engine.Raylib;
 
 public sealed partial class RaylibRenderer
 {
+    private static Camera3D ViewOf(Camera camera)
+    {
+        var t = camera.Transform;
+        // Projection is left at raylib's zero value, the one in which nearer things look larger.
+        return new Camera3D
+        {
+            Position = RaylibConvert.Mirror(t.Position),
+            Target = RaylibConvert.Mirror(t.Position + t.Forward),
+            Up = RaylibConvert.Mirror(t.Up),
+            FovY = camera.FieldOfView,
+        };
+    }
+
     private void DrawScene(RenderWorld world, Camera camera)
     {
         var t = camera.Transform;
         var eye = t.Position;
-        // Projection is left at raylib's zero value, the one in which nearer things look larger.
-        var view = new Camera3D
-        {
-            Position = RaylibConvert.Mirror(eye),
-            Target = RaylibConvert.Mirror(eye + t.Forward),
-            Up = RaylibConvert.Mirror(t.Up),
-            FovY = camera.FieldOfView,
-        };
+        var view = ViewOf(camera);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Rl.BeginMode3D(view);
 
@@ -50,7 +56,7 @@ public sealed partial class RaylibRenderer
 
         Rlgl.DisableBackfaceCulling();
         DrawParticles(world, t);
-        DrawPanels();
+        DrawPanels(overScene: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -190,28 +196,59 @@ public sealed partial class RaylibRenderer
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// The panels that face the player, after the arena and at the window's full size: the same view, with the
+    /// depth test off, so the arena never covers them (they still hide behind nothing but each other).
+    /// </summary>
+    private void DrawPanelsOverScene(Camera camera)
+    {
+        overScene.Clear();
+        var eye = camera.Transform.Position;
+        for (int i = 0; i < rootCanvases.Count; i++)
+            if (rootCanvases[i].RenderMode == CanvasRenderMode.WorldSpace && rootCanvases[i].DrawOverScene)
+                overScene.Add((Vector3.DistanceSquared(rootCanvases[i].Transform.Position, eye), i));
+        if (overScene.Count == 0) return;
+        // Far first, so a nearer panel covers a farther one, as the pointer finds them.
+        overScene.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        Rl.BeginMode3D(ViewOf(camera));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (int k = 0; k < overScene.Count; k++) DrawPanel(overScene[k].Index);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rl.EndMode3D();
+    }
+
+    private readonly List<(float Distance, int Index)> overScene = new();
+
     /// <summary>World-space canvases as textured quads at their transforms, canvas (0, 0) at texture (0, 0).</summary>
-    private void DrawPanels()
+    private void DrawPanels(bool overScene)
     {
         for (int i = 0; i < rootCanvases.Count; i++)
-        {
-            var canvas = rootCanvases[i];
-            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !panelTargets.TryGetValue(canvas, out var target)) continue;
-            var size = canvas.Size;
-            var a = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(Vector2.Zero));
-            var b = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(size.X, 0f)));
-            var c = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(size));
-            var d = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(0f, size.Y)));
-            Rlgl.SetTexture(target.Texture.Id);
-            Rlgl.Begin((int)DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Corner(d, 0f, 1f);
-            Corner(a, 0f, 0f);
-            Corner(b, 1f, 0f);
-            Corner(c, 1f, 1f);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
+            if (rootCanvases[i].RenderMode == CanvasRenderMode.WorldSpace && rootCanvases[i].DrawOverScene == overScene) DrawPanel(i);
+    }
+
+    private void DrawPanel(int i)
+    {
+        var canvas = rootCanvases[i];
+        if (!panelTargets.TryGetValue(canvas, out var target)) return;
+        var size = canvas.Size;
+        var a = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(Vector2.Zero));
+        var b = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(size.X, 0f)));
+        var c = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(size));
+        var d = RaylibConvert.Mirror(canvas.CanvasToWorldPoint(new Vector2(0f, size.Y)));
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Corner(d, 0f, 1f);
+        Corner(a, 0f, 0f);
+        Corner(b, 1f, 0f);
+        Corner(c, 1f, 1f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void Corner(Vector3 p, float u, float v)

@@ -98,6 +98,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             Rl.ClearBackground(clear);
             if (camera != null) DrawScene(world, camera);
         }
+        if (camera != null) DrawPanelsOverScene(camera);
         PaintScreenCanvases();
 
         LastRenderMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -136,6 +137,44 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    private int panelFrame;
+
+    /// <summary>Fewest frames between two rebuilds of one panel's mipmaps.</summary>
+    private const int mipmapEveryFrames = 4;
+
+    private readonly Dictionary<Canvas, (int Signature, int Frame)> mipmapsBuilt = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A board far down the hall is drawn at a fraction of its texture's size: from mipmaps its thin strokes (a "1",
+    /// a "/") blend into grey instead of falling between the samples and vanishing. Building them every frame is a
+    /// real cost on a software renderer, so they are rebuilt only when what the panel shows has changed, and while
+    /// it keeps changing (an animation) at most every few frames; the panels that face the player are drawn near
+    /// full size and need none.
+    /// </summary>
+    private void RefreshMipmaps(Canvas canvas, RenderTexture2D target, List<UiDrawItem> items)
+    {
+        var hash = new HashCode();
+        hash.Add(target.Id);
+        for (int k = 0; k < items.Count; k++)
+        {
+            var item = items[k];
+            hash.Add(item.Rect);
+            hash.Add(item.Color);
+            if (item.Graphic is Text text)
+            {
+                hash.Add(text.Content);
+                hash.Add(text.FontSize);
+            }
+            else if (item.Graphic is Image image) hash.Add(image.Sprite);
+        }
+        int signature = hash.ToHashCode();
+        if (mipmapsBuilt.TryGetValue(canvas, out var built) && (built.Signature == signature || panelFrame - built.Frame < mipmapEveryFrames)) return;
+        var texture = target.Texture;
+        Rl.GenTextureMipmaps(ref texture);
+        if (texture.Mipmaps > 1) Rl.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
+        mipmapsBuilt[canvas] = (signature, panelFrame);
+    }
+
     /// <summary>World-space canvases are painted into their own textures, which the scene then shows as quads.</summary>
     private void PaintPanels()
     {
@@ -158,7 +197,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             Rl.ClearBackground(new RlColor(0, 0, 0, 0));
             painter!.Paint(itemLists[i], pixelsPerUnit, h);
             Rl.EndTextureMode();
+            if (!canvas.DrawOverScene) RefreshMipmaps(canvas, target, itemLists[i]);
         }
+        panelFrame++;
     }
 
     private void PaintScreenCanvases()
@@ -188,6 +229,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         if (shader == null) return;
         foreach (var target in panelTargets.Values) Rl.UnloadRenderTexture(target);
         panelTargets.Clear();
+        mipmapsBuilt.Clear();
         if (hasSceneTarget) Rl.UnloadRenderTexture(sceneTarget);
         hasSceneTarget = false;
         Rl.UnloadTexture(particleDot.Texture);

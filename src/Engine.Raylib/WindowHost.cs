@@ -93,8 +93,15 @@ public sealed class WindowHost : IDisposable
         var governor = options.SceneScale != null ? null : new ResolutionGovernor(ScaleCap(runtime.QualityLevel));
         renderer.SceneScale = options.SceneScale ?? governor!.Scale;
 
+        int appliedRate = 0;
         while (!Rl.WindowShouldClose() && !runtime.QuitRequested)
         {
+            // A bench measures the work of a frame, so it runs unpaced whatever the game asks for.
+            if (benchFrames <= 0 && runtime.TargetFrameRate != appliedRate)
+            {
+                appliedRate = runtime.TargetFrameRate;
+                ApplyFrameRate(appliedRate);
+            }
             long begin = Stopwatch.GetTimestamp();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             if (Rl.IsKeyPressed(KeyboardKey.F11)) Rl.ToggleBorderlessWindowed();
@@ -150,6 +157,18 @@ public sealed class WindowHost : IDisposable
     }
 
     private string? requestedScreenshot;
+
+    /// <summary>
+    /// Holds the window to <paramref name="perSecond"/> frames (0: the display's pace). Vsync is let go while a
+    /// rate is held: waiting for both would round 45 down to 30 on a 60 Hz display.
+    /// </summary>
+    private static void ApplyFrameRate(int perSecond)
+    {
+        if (perSecond > 0) Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        else Rl.SetWindowState(ConfigFlags.VSyncHint);
+        Rl.SetTargetFPS(Math.Max(perSecond, 0));
+        Log.Info($"Frame rate target: {(perSecond > 0 ? perSecond + " per second" : "the display's")}.");
+    }
 
     /// <summary>The largest share of the window the arena is drawn at, by quality.</summary>
     private static float ScaleCap(int quality) => quality <= 0 ? RaylibRenderer.LowQualitySceneScale : 1f;

@@ -14,22 +14,41 @@ public sealed record RealtimeEndpoint(string Host, int Port)
     public static RealtimeEndpoint Parse(string address)
     {
         string text = address.Trim();
-        int colon = text.LastIndexOf(':');
-        // "[::1]:47181" and "::1" are IPv6 forms; a single colon separates host and port.
-        if (text.StartsWith('[') && text.IndexOf(']') is int close and > 0)
+        string host;
+        int port = DefaultPort;
+        if (text.StartsWith('['))
         {
-            string host6 = text[1..close];
+            // "[::1]:47181": an IPv6 literal in brackets, then maybe a port.
+            int close = text.IndexOf(']');
+            if (close < 0) throw Bad(address, "has an unclosed '['");
+            host = text[1..close];
             string rest = text[(close + 1)..];
-            return new(host6, rest.StartsWith(":") ? ParsePort(rest[1..], address) : DefaultPort);
+            if (rest.Length > 0)
+            {
+                if (!rest.StartsWith(':')) throw Bad(address, "has text after its host");
+                port = ParsePort(rest[1..], address);
+            }
         }
-        if (colon < 0 || text.IndexOf(':') != colon) return new(NonEmpty(text, address), DefaultPort);
-        return new(NonEmpty(text[..colon], address), ParsePort(text[(colon + 1)..], address));
+        else if (text.IndexOf(':') != text.LastIndexOf(':'))
+        {
+            // Several colons without brackets: an IPv6 literal with the default port.
+            host = text;
+        }
+        else
+        {
+            int colon = text.IndexOf(':');
+            host = colon < 0 ? text : text[..colon];
+            if (colon >= 0) port = ParsePort(text[(colon + 1)..], address);
+        }
+        var kind = Uri.CheckHostName(host);
+        if (host.Length == 0 || kind == UriHostNameType.Unknown || (kind == UriHostNameType.IPv6 && !text.StartsWith('[') && !System.Net.IPAddress.TryParse(host, out _)))
+            throw Bad(address, "names no host");
+        return new(host, port);
     }
 
-    private const int DefaultPort = 47181;
+    private static FormatException Bad(string address, string fault) => new($"RealtimeAddress \"{address}\" {fault}.");
 
-    private static string NonEmpty(string host, string address) =>
-        host.Length > 0 ? host : throw new FormatException($"RealtimeAddress \"{address}\" names no host.");
+    private const int DefaultPort = 47181;
 
     private static int ParsePort(string text, string address) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535

@@ -33,17 +33,18 @@ internal static class Program
         {
             if (args.Length > 0 && args[0] == "set-version") return await SetVersionAsync(args);
             var configuration = LoadConfiguration(args);
-            var app = ScoreServer.Build(ScoreServerOptions.FromConfiguration(configuration), configuration);
+            var options = ScoreServerOptions.FromConfiguration(configuration);
+            var app = ScoreServer.Build(options, configuration);
             await using (app)
             {
-                await ScoreServer.PrepareAsync(app, CancellationToken.None);
+                await ScoreServer.PrepareAsync(app, options, CancellationToken.None);
                 // Runs until Ctrl+C or SIGTERM, then drains requests in flight.
                 await app.RunAsync();
             }
             return 0;
         }
         catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException or IOException
-                                      or UnauthorizedAccessException or System.Data.Common.DbException)
+                                      or UnauthorizedAccessException or System.Data.Common.DbException or ScoreStoreException)
         {
             Console.Error.WriteLine($"Bowling.ScoreService: {e.Message}");
             return 1;

@@ -6,11 +6,13 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using System.Data.Common;
 
 namespace Bowling.ScoreService;
 
 /// <summary>Builds and starts the web score service, standalone or inside the game.</summary>
-public static class ScoreServer
+public static partial class ScoreServer
 {
     /// <summary>The fixed loopback address a game without a configured web base address starts (or finds) the service on.</summary>
     public const string DefaultUrls = "http://127.0.0.1:47180";
@@ -21,7 +23,7 @@ public static class ScoreServer
         var app = Build(options, configuration: null);
         try
         {
-            await PrepareAsync(app, cancellationToken);
+            await PrepareAsync(app, options, cancellationToken);
             await app.StartAsync(cancellationToken);
             return new ScoreServerHandle(app, BaseAddress(app, options.BasePath));
         }
@@ -33,10 +35,11 @@ public static class ScoreServer
     }
 
     /// <summary>
-    /// Starts the service, or returns null when its port is already taken by a running score service (another copy of
-    /// the game), which the caller then uses at the same address. Throws when the port is taken by anything else.
+    /// Starts the service, or returns null when its port is already taken by a score service that proves it holds
+    /// <paramref name="expectedOwner"/> (the copy of the game whose data folder this is), which the caller then uses
+    /// at the same address. Throws when the port is taken by anything else.
     /// </summary>
-    public static async Task<ScoreServerHandle?> TryStartAsync(ScoreServerOptions options, CancellationToken cancellationToken = default)
+    public static async Task<ScoreServerHandle?> TryStartAsync(ScoreServerOptions options, byte[]? expectedOwner, CancellationToken cancellationToken = default)
     {
         try
         {
@@ -44,10 +47,35 @@ public static class ScoreServer
         }
         catch (Exception e) when (IsAddressInUse(e))
         {
-            if (await AnswersAsScoreServiceAsync(options.Urls, cancellationToken)) return null;
+            if (expectedOwner is not null && await ProvesOwnerAsync(options.Urls, expectedOwner, cancellationToken)) return null;
             throw;
         }
     }
+
+    /// <summary>True when the first of the addresses answers the health probe with the proof for a fresh challenge under the token.</summary>
+    public static async Task<bool> ProvesOwnerAsync(string urls, byte[] token, CancellationToken cancellationToken = default)
+    {
+        if (!Uri.TryCreate(ProbeAddress(urls), UriKind.Absolute, out var address)) return false;
+        string challenge = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(3), MaxResponseContentBufferSize = 4096 };
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(address, Operations.HealthPath));
+        request.Headers.Add(Operations.ChallengeHeader, challenge);
+        try
+        {
+            using var reply = await client.SendAsync(request, cancellationToken);
+            if (!reply.IsSuccessStatusCode || !reply.Headers.TryGetValues(Operations.ProofHeader, out var proofs)) return false;
+            byte[] expected = System.Text.Encoding.ASCII.GetBytes(Operations.Proof(token, challenge));
+            byte[] given = System.Text.Encoding.ASCII.GetBytes(proofs.FirstOrDefault() ?? "");
+            return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(expected, given);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether a start failed because something else listens on the port.</summary>
+    public static bool IsPortTaken(Exception e) => IsAddressInUse(e);
 
     /// <summary>Where clients reach a service started with these options (its first address plus the base path, ending in '/').</summary>
     public static Uri BaseAddressFor(ScoreServerOptions options) => WithBasePath(options.Urls, options.BasePath);
@@ -92,8 +120,17 @@ public static class ScoreServer
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            var limits = options.Limits;
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = options.Limits.MaxRequestBytes;
+            kestrel.Limits.MaxRequestBodySize = limits.MaxRequestBytes;
+            // No more than the cap are held, and idle or slow ones are closed after their time-out, so a flood of them
+            // costs a bounded number of sockets and clears itself, and clients sending requests are answered again.
+            kestrel.Limits.MaxConcurrentConnections = Math.Max(limits.MaxConnections, 1);
+            kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(limits.KeepAliveSeconds, 1));
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Max(limits.HeaderSeconds, 1));
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(Math.Max(limits.MinBodyBytesPerSecond, 1),
+                TimeSpan.FromSeconds(Math.Max(limits.BodySeconds, 1)));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.Configure<FormOptions>(form => FormFields.Configure(form, options.Limits));
@@ -107,7 +144,7 @@ public static class ScoreServer
         app.UseRouting();
         if (options.Limits.RequestsPerSecond > 0) app.UseRateLimiter();
         app.UseUnknownPathAnswer();
-        app.MapHealth();
+        app.MapHealth(options.OwnerToken);
         var scores = app.MapGroup(basePath);
         scores.MapLeaderboard();
         scores.MapRecords();
@@ -115,13 +152,54 @@ public static class ScoreServer
         return app;
     }
 
-    /// <summary>Creates or upgrades the store's schema before the first request can arrive.</summary>
-    internal static async Task PrepareAsync(WebApplication app, CancellationToken cancellationToken)
+    /// <summary>
+    /// Creates or upgrades the store's schema before the first request can arrive. A damaged SQLite file is set
+    /// aside when the options ask for it; a store that cannot be opened or written throws <see cref="ScoreStoreException"/>.
+    /// </summary>
+    internal static async Task PrepareAsync(WebApplication app, ScoreServerOptions options, CancellationToken cancellationToken)
     {
-        var repository = app.Services.GetRequiredService<IScoreRepository>();
+        IScoreRepository repository;
+        try
+        {
+            repository = app.Services.GetRequiredService<IScoreRepository>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScoreStoreException($"the data folder cannot be written ({e.Message})", e);
+        }
         app.Logger.LogInformation("Score store: {Store}", repository.Description);
-        await repository.MigrateAsync(cancellationToken);
+        try
+        {
+            await repository.MigrateAsync(cancellationToken);
+            if (options.SetAsideDamagedStore && repository is SqliteScoreRepository sqlite && await sqlite.DamageAsync(cancellationToken) is { } damage)
+                throw new SqliteDamageException(damage);
+        }
+        catch (Exception e) when (options.SetAsideDamagedStore && repository is SqliteScoreRepository sqlite && SqliteScoreRepository.IsDamage(e))
+        {
+            await StartAfreshAsync(app.Logger, sqlite, e, cancellationToken);
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException)
+        {
+            throw new ScoreStoreException($"the score store cannot be used: {e.Message}", e);
+        }
     }
+
+    private static async Task StartAfreshAsync(ILogger logger, SqliteScoreRepository sqlite, Exception damage, CancellationToken cancellationToken)
+    {
+        try
+        {
+            string aside = sqlite.SetAside();
+            StoreSetAside(logger, sqlite.Path, damage.Message, aside);
+            await sqlite.MigrateAsync(cancellationToken);
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException)
+        {
+            throw new ScoreStoreException($"the damaged score store {sqlite.Path} cannot be replaced: {e.Message}", e);
+        }
+    }
+
+    [LoggerMessage(EventId = 10, Level = LogLevel.Warning, Message = "The score store {Path} is damaged ({Reason}); it is kept as {Aside} and a new one is started")]
+    private static partial void StoreSetAside(ILogger logger, string path, string reason, string aside);
 
     internal static string NormaliseBasePath(string basePath) => "/" + basePath.Trim().Trim('/');
 
@@ -179,3 +257,6 @@ public sealed class ScoreServerHandle : IAsyncDisposable
         await app.DisposeAsync();
     }
 }
+
+/// <summary>The store cannot be opened or written (an unwritable folder, a full disk); the reason is in the message.</summary>
+public sealed class ScoreStoreException(string message, Exception inner) : Exception(message, inner);

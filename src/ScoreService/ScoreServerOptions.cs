@@ -27,6 +27,18 @@ public sealed class ScoreServerOptions
     /// <summary>Where an embedded server logs; null keeps the console at warnings (or the configuration's "Logging" section).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>
+    /// A secret of the copy of the game that runs this service: the health answer proves it knows it, so that another
+    /// copy can tell this service from any program that holds the port. Null for a standalone service.
+    /// </summary>
+    public byte[]? OwnerToken { get; set; }
+
+    /// <summary>
+    /// A damaged SQLite file is moved aside ("scores.db.bad") and the service starts on a new one. The game's own
+    /// service does this so that it always starts; a standalone service stops with the error for its operator instead.
+    /// </summary>
+    public bool SetAsideDamagedStore { get; set; }
+
     /// <summary>How long a stop waits for requests in flight.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -78,4 +90,19 @@ public sealed class ScoreLimits
 
     /// <summary>Requests a client may make at once before the average applies.</summary>
     public int Burst { get; set; } = 100;
+
+    /// <summary>Connections held at once; one past it is closed as soon as it is accepted, so a flood cannot exhaust memory or files.</summary>
+    public int MaxConnections { get; set; } = 256;
+
+    /// <summary>Seconds a connection may stay open with no request in progress, before its first request too.</summary>
+    public int KeepAliveSeconds { get; set; } = 10;
+
+    /// <summary>Seconds a client has to send a request's headers once it has begun.</summary>
+    public int HeaderSeconds { get; set; } = 5;
+
+    /// <summary>Seconds of grace before a request body must arrive at <see cref="MinBodyBytesPerSecond"/>.</summary>
+    public int BodySeconds { get; set; } = 5;
+
+    /// <summary>Slowest a request body may arrive after its grace, in bytes per second.</summary>
+    public int MinBodyBytesPerSecond { get; set; } = 240;
 }

@@ -1,5 +1,6 @@
 using Bowling.Engine;
 using Bowling.Engine.Raylib;
+using Bowling.Game;
 
 namespace Bowling.EndToEnd.Tests;
 
@@ -25,6 +26,25 @@ public sealed class FontTests
     {
         var (primary, fallback) = Coverage.Value;
         Assert.Equal(face, FontSet.ChooseFace(c, primary, fallback));
+    }
+
+    public static TheoryData<string> Tables => new()
+    {
+        nameof(LocalTables.Lobby), nameof(LocalTables.Match), nameof(LocalTables.Player),
+        nameof(LocalTables.Title), nameof(LocalTables.LeaderBoard), nameof(LocalTables.Lane),
+    };
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void Every_character_of_a_text_table_has_a_face(string table)
+    {
+        var (primary, fallback) = Coverage.Value;
+        var texts = (string[,])typeof(LocalTables).GetMethod(table)!.Invoke(null, null)!;
+        var shown = texts.Cast<string>().ToList();
+        foreach (var language in new[] { GameLanguageState.english, GameLanguageState.korean, GameLanguageState.chinese })
+            shown.AddRange([LocalTables.Loading(language), LocalTables.Matching(language), LocalTables.LookingForPlayer(language).Text]);
+        var missing = shown.SelectMany(t => t).Where(c => !char.IsWhiteSpace(c) && FontSet.ChooseFace(c, primary, fallback) < 0).Distinct();
+        Assert.Empty(missing);
     }
 
     [Theory]

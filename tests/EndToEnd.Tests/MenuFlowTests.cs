@@ -1,6 +1,9 @@
+using System.Globalization;
+using Bowling.Game;
+
 namespace Bowling.EndToEnd.Tests;
 
-/// <summary>The real executable clicked through from the splash to a single game and back to the lobby, with the settings changed on the way.</summary>
+/// <summary>The real executable clicked through from the splash to a single game and back to the lobby, with the leaderboard opened and the settings changed on the way.</summary>
 public sealed class MenuFlowTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-flow-" + Guid.NewGuid().ToString("N"));
@@ -11,13 +14,20 @@ public sealed class MenuFlowTests : IDisposable
         if (WindowTools.Missing != null) Assert.Fail($"BOWLING_REQUIRE_ALL=1, but {WindowTools.Missing}.");
         Directory.CreateDirectory(folder);
         string script = Path.Combine(folder, "flow.txt"), shot = Path.Combine(folder, "lane.png"), data = Path.Combine(folder, "data");
+        string board = Path.Combine(folder, "leaderboard.png");
         // Each line waits its seconds after the one before; a click also waits for its control to show.
         File.WriteAllLines(script,
         [
             "1.0 click Start",      // title
             "0.0 scene Lobby",
             "1.0 hold H 1.3",       // recentre
-            "2.0 click Setting",
+            "0.5 rate",             // frames drawn over two seconds of the lobby
+            "2.0 rate",
+            "0.0 click Ranking",    // the first click opens the leaderboard
+            "0.0 wait OnlineCanvas/LeaderBoard/Board",
+            "1.0 shot " + board,
+            "0.0 click Close",
+            "0.5 click Setting",
             "1.5 click Quality0",
             "0.5 click Apply",
             "1.5 click Start",
@@ -37,6 +47,19 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(["Splash", "Title", "Loading", "Lobby", "Loading", "PlayGame", "Loading", "Lobby"], scenes);
         Assert.Contains("<quality>low</quality>", File.ReadAllText(Path.Combine(data, "Setting.xml")));
         Assert.DoesNotContain("Script: no active", output);
+
+        // The lobby holds its frame-rate target in the window.
+        var rates = output.Split('\n').Where(l => l.Contains("Script: rate ")).Select(l => l[(l.IndexOf("rate ") + 5)..].Trim().Split(' '))
+            .Select(p => (Frames: int.Parse(p[0], CultureInfo.InvariantCulture), Seconds: double.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+        Assert.Equal(2, rates.Count);
+        double perSecond = (rates[1].Frames - rates[0].Frames) / (rates[1].Seconds - rates[0].Seconds);
+        Assert.True(perSecond is > 5 and <= LobbyRoomManager.targetFrameRate + 2, $"the lobby drew {perSecond:F1} frames a second");
+
+        // The leaderboard stood open over the lobby: its light panel fills the middle of the picture.
+        var open = Screenshot.Load(board);
+        int panel = open.Count(open.Width / 2 - 100, open.Height / 2 - 100, open.Width / 2 + 100, open.Height / 2 + 100,
+            c => Math.Abs(c.R - c.G) < 40 && c.B > c.R);
+        Assert.True(panel > 20000, $"only {panel} panel pixels in the middle of the open leaderboard");
 
         // The lane: its wood fills the bottom middle of the picture.
         var picture = Screenshot.Load(shot);

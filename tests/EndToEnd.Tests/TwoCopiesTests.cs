@@ -26,7 +26,7 @@ public sealed class TwoCopiesTests : IDisposable
         var first = Start(environment, "alice");
         Assert.True(first.WaitForLine("probe: joined room", TimeSpan.FromSeconds(40)), "the first copy never entered a room:\n" + first.Output);
         // Given the address on its command line, the second copy does not look for a service of its own.
-        var second = Start(environment, "bob", addressGiven ? ["--realtime-address", $"127.0.0.1:{port}"] : []);
+        var second = Start(environment, "bob", addressGiven ? ["--RealtimeAddress", $"127.0.0.1:{port}"] : []);
 
         Assert.True(second.Exited(TimeSpan.FromSeconds(60)), "the second copy did not finish:\n" + second.Output);
         Assert.True(first.Exited(TimeSpan.FromSeconds(20)), "the first copy did not finish:\n" + first.Output);
@@ -49,7 +49,7 @@ public sealed class TwoCopiesTests : IDisposable
     {
         var environment = new Dictionary<string, string> { ["BOWLING_WebBaseAddress"] = "http://127.0.0.1:9/" };
 
-        var lonely = Start(environment, "carol", ["--realtime-address", $"127.0.0.1:{FreeUdpPort()}", "--probe-seconds", "12"]);
+        var lonely = Start(environment, "carol", ["--RealtimeAddress", $"127.0.0.1:{FreeUdpPort()}", "--probe-seconds", "12"]);
 
         Assert.True(lonely.Exited(TimeSpan.FromSeconds(40)), "the copy did not give up:\n" + lonely.Output);
         Assert.Equal(1, lonely.Process.ExitCode);
@@ -59,14 +59,14 @@ public sealed class TwoCopiesTests : IDisposable
 
     [Theory]
     [InlineData("BOWLING_RealtimeAddress", "host:x", "RealtimeAddress \"host:x\" has no port from 1 to 65535.")]
-    [InlineData("BOWLING_RealtimeEmbeddedPort", "0", "RealtimeEmbeddedPort \"0\" is not a port from 1 to 65535.")]
+    [InlineData("BOWLING_RealtimeEmbeddedPort", "0", "RealtimeEmbeddedPort must be a port from 1 to 65535, not 0")]
     public void A_bad_realtime_setting_stops_the_game_before_it_starts_naming_the_value(string variable, string value, string message)
     {
         var copy = Start(new Dictionary<string, string> { [variable] = value }, "dave");
 
         Assert.True(copy.Exited(TimeSpan.FromSeconds(30)), copy.Output);
         Assert.Equal(2, copy.Process.ExitCode);
-        Assert.Contains("bowling: " + message, copy.Output);
+        Assert.Contains("bowling: configuration: " + message, copy.Output);
     }
 
     private Copy Start(IReadOnlyDictionary<string, string> environment, string name, string[]? extra = null)

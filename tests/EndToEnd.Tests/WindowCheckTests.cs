@@ -83,6 +83,39 @@ public sealed class WindowCheckTests(WindowCheckRun run) : IClassFixture<WindowC
     }
 
     [WindowFact]
+    public void A_panel_facing_the_player_shows_over_a_box_that_stands_in_front_of_it()
+    {
+        var shot = run.Shot;
+        // The line of sight to the panel's centre passes through the red box first.
+        var eye = WindowCheckScene.CameraPosition;
+        var toPanel = WindowCheckScene.FacingPanelCentre - eye;
+        Assert.True(HitsBox(eye, toPanel, WindowCheckScene.RedBoxCentre, 0.5f), "the box does not stand between the eye and the panel");
+
+        var centre = Projected(WindowCheckScene.FacingPanelCentre);
+        int x = (int)centre.X, y = (int)centre.Y;
+        var c = WindowCheckScene.FacingPanelColor;
+        bool IsPanel(Raylib_cs.Color p) => Math.Abs(p.R - c.R * 255) < 40 && Math.Abs(p.G - c.G * 255) < 40 && Math.Abs(p.B - c.B * 255) < 40;
+        int shown = shot.Count(x - 5, y - 5, x + 5, y + 5, IsPanel);
+        Assert.True(shown >= 95, $"{shown} of 100 pixels around the panel's centre ({x}, {y}) show it");
+    }
+
+    /// <summary>Whether the segment from <paramref name="from"/> along <paramref name="along"/> passes through a cube.</summary>
+    private static bool HitsBox(Vector3 from, Vector3 along, Vector3 centre, float half)
+    {
+        float enter = 0f, leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? from.X : axis == 1 ? from.Y : from.Z, d = axis == 0 ? along.X : axis == 1 ? along.Y : along.Z;
+            float lo = (axis == 0 ? centre.X : axis == 1 ? centre.Y : centre.Z) - half, hi = lo + 2f * half;
+            if (MathF.Abs(d) < 1e-6f) { if (o < lo || o > hi) return false; continue; }
+            float t0 = (lo - o) / d, t1 = (hi - o) / d;
+            enter = MathF.Max(enter, MathF.Min(t0, t1));
+            leave = MathF.Min(leave, MathF.Max(t0, t1));
+        }
+        return enter <= leave;
+    }
+
+    [WindowFact]
     public void The_greeting_line_draws_glyphs_across_its_three_scripts_on_a_dark_sky()
     {
         var shot = run.Shot;

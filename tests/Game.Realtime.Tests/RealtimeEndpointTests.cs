@@ -19,6 +19,9 @@ public class RealtimeEndpointTests
     [InlineData("host:65536")]
     [InlineData("host:port")]
     [InlineData("host:-1")]
+    [InlineData("http://127.0.0.1:47181/")]
+    [InlineData("bad host:47181")]
+    [InlineData("[::1")]
     public void AnAddressWithoutAHostOrAPortInRangeIsRefused(string address) =>
         Assert.Throws<FormatException>(() => RealtimeEndpoint.Parse(address));
 

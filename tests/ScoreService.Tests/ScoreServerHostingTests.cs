@@ -28,11 +28,18 @@ public sealed class ScoreServerHostingTests : IDisposable
     [Fact]
     public async Task Second_copy_finding_the_port_taken_by_the_service_gets_null_and_uses_the_running_one()
     {
-        await using var first = await ScoreServer.StartAsync(Options());
+        byte[] token = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        var options = Options();
+        options.OwnerToken = token;
+        await using var first = await ScoreServer.StartAsync(options);
         string taken = first.BaseAddress.GetLeftPart(UriPartial.Authority);
 
         var second = Options(taken);
-        Assert.Null(await ScoreServer.TryStartAsync(second));
+        Assert.Null(await ScoreServer.TryStartAsync(second, expectedOwner: token));
+        Assert.True(await ScoreServer.ProvesOwnerAsync(taken, token));
+        // Another copy's token, or none, proves nothing.
+        Assert.False(await ScoreServer.ProvesOwnerAsync(taken, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+        await Assert.ThrowsAnyAsync<IOException>(() => ScoreServer.TryStartAsync(Options(taken), expectedOwner: null));
         Assert.True(await ScoreServer.AnswersAsScoreServiceAsync(taken));
         Assert.Equal(first.BaseAddress, ScoreServer.BaseAddressFor(second));
         Assert.Equal(HttpStatusCode.OK, (await ReadRecord(ScoreServer.BaseAddressFor(second))).StatusCode);
@@ -45,7 +52,7 @@ public sealed class ScoreServerHostingTests : IDisposable
         other.Start();
         string taken = $"http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}";
 
-        await Assert.ThrowsAnyAsync<IOException>(() => ScoreServer.TryStartAsync(Options(taken)));
+        await Assert.ThrowsAnyAsync<IOException>(() => ScoreServer.TryStartAsync(Options(taken), expectedOwner: new byte[32]));
     }
 
     [Fact]
@@ -55,7 +62,7 @@ public sealed class ScoreServerHostingTests : IDisposable
         string address = first.BaseAddress.GetLeftPart(UriPartial.Authority);
         await first.DisposeAsync();
 
-        await using var second = await ScoreServer.TryStartAsync(Options(address));
+        await using var second = await ScoreServer.TryStartAsync(Options(address), expectedOwner: null);
         Assert.NotNull(second);
         Assert.Equal(address + "/", second.BaseAddress.ToString());
     }
@@ -138,6 +145,168 @@ public sealed class ScoreServerHostingTests : IDisposable
         {
             Assert.Contains("POST /LeaderBoard/RecordRead.php answered 200", output.ToString());
             Assert.Contains("Application is shutting down", output.ToString());
+        }
+    }
+
+    public static TheoryData<string, Action<string>> DamagedStores => new()
+    {
+        { "noise", path => File.WriteAllText(path, "this is not a database, only text that fills the first page") },
+        {
+            "the table of tables overwritten behind an intact header", path =>
+            {
+                using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+                file.Position = 100;
+                file.Write(Enumerable.Repeat((byte)0xA5, 3000).ToArray());
+            }
+        },
+    };
+
+    private async Task<string> StoreWithARecordAsync()
+    {
+        await using (var server = await ScoreServer.StartAsync(Options()))
+            using (var client = new HttpClient())
+                await client.PostAsync(new Uri(server.BaseAddress, "LeaderBoard/RecordUpdate.php"), new MultipartFormDataContent
+                {
+                    { new StringContent("Bowling"), "Game" }, { new StringContent("kim"), "Name" }, { new StringContent("win"), "Info" },
+                });
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        return Path.Combine(folder, "scores.db");
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedStores))]
+    public async Task Game_service_sets_a_damaged_store_aside_and_starts_on_a_new_one(string damage, Action<string> spoil)
+    {
+        string path = await StoreWithARecordAsync();
+        spoil(path);
+        byte[] damaged = File.ReadAllBytes(path);
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var options = Options();
+        options.SetAsideDamagedStore = true;
+        options.ConfigureLogging = logging => logging.ClearProviders().AddProvider(new CapturingLoggerProvider(log));
+
+        await using var server = await ScoreServer.StartAsync(options);
+
+        Assert.Equal(damaged, File.ReadAllBytes(path + ".bad"));
+        Assert.Contains(log, line => line.StartsWith("Warning") && line.Contains("is damaged") && line.Contains("scores.db.bad"));
+        using var reply = await ReadRecord(server.BaseAddress);
+        Assert.Equal("kim▒0▒0▒0", await reply.Content.ReadAsStringAsync());
+        Assert.True(damage.Length > 0);
+    }
+
+    [Fact]
+    public async Task Standalone_service_leaves_a_damaged_store_where_it_is_and_says_why()
+    {
+        string path = Path.Combine(folder, "scores.db");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(path, "this is not a database, only text that fills the first page");
+
+        var refused = await Assert.ThrowsAsync<ScoreStoreException>(() => ScoreServer.StartAsync(Options()));
+
+        Assert.Contains("file is not a database", refused.Message);
+        Assert.Equal("this is not a database, only text that fills the first page", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".bad"));
+    }
+
+    [Fact]
+    public async Task Store_of_a_newer_build_is_never_set_aside()
+    {
+        string path = await StoreWithARecordAsync();
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path}"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "INSERT INTO schema_version (version, description, applied_at) VALUES (99, 'later', 'now')";
+            command.ExecuteNonQuery();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var options = Options();
+        options.SetAsideDamagedStore = true;
+
+        var refused = await Assert.ThrowsAnyAsync<Exception>(() => ScoreServer.StartAsync(options));
+
+        Assert.Contains("newer", refused.Message);
+        Assert.False(File.Exists(path + ".bad"));
+    }
+
+    [Fact]
+    public async Task Data_folder_that_cannot_be_written_is_a_store_error_naming_the_cause()
+    {
+        Directory.CreateDirectory(folder);
+        string blocker = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var options = Options();
+        options.DataDirectory = Path.Combine(blocker, "Bowling");
+        options.SetAsideDamagedStore = true;
+
+        var refused = await Assert.ThrowsAsync<ScoreStoreException>(() => ScoreServer.StartAsync(options));
+
+        Assert.Contains("cannot be written", refused.Message);
+    }
+
+    [Fact]
+    public async Task Idle_connection_flood_is_shed_while_a_client_that_sends_its_request_gets_its_answer()
+    {
+        const int cap = 20, flood = 300;
+        var options = Options();
+        options.Limits.MaxConnections = cap;
+        options.Limits.KeepAliveSeconds = 1;
+        options.Limits.HeaderSeconds = 1;
+        await using var server = await ScoreServer.StartAsync(options);
+        var endpoint = new IPEndPoint(IPAddress.Loopback, server.BaseAddress.Port);
+
+        var idle = new List<TcpClient>();
+        try
+        {
+            using (var bound = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+            {
+                for (int i = 0; i < flood; i++)
+                {
+                    var connection = new TcpClient();
+                    idle.Add(connection);
+                    await connection.ConnectAsync(endpoint, bound.Token);
+                }
+                // One more sends half its headers and stops.
+                var slow = new TcpClient();
+                idle.Add(slow);
+                await slow.ConnectAsync(endpoint, bound.Token);
+                await slow.GetStream().WriteAsync("POST /LeaderBoard/RecordRead.php HTTP/1.1\r\nHost: x\r\n"u8.ToArray(), bound.Token);
+
+                // The service closes every one of them: at once past the cap, after the time-outs within it.
+                var closed = idle.Select(c => ClosedByServerAsync(c, bound.Token)).ToList();
+                Assert.All(await Task.WhenAll(closed), Assert.True);
+            }
+
+            // The flood still holds its sockets open on its side; a real client is answered.
+            using var reply = await ReadRecord(server.BaseAddress);
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+            Assert.Equal("kim▒0▒0▒0", await reply.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            foreach (var connection in idle) connection.Dispose();
+        }
+    }
+
+    /// <summary>True once the server ends the connection (end of stream or reset) before the bound.</summary>
+    private static async Task<bool> ClosedByServerAsync(TcpClient connection, CancellationToken bound)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            while (true)
+            {
+                int read = await connection.GetStream().ReadAsync(buffer, bound);
+                if (read == 0) return true;
+            }
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
         }
     }
 

@@ -61,6 +61,7 @@ public abstract class ScoreServiceContract(ServiceFixture service)
     [ServiceTheory]
     [InlineData("0")]
     [InlineData("")]
+    [InlineData("비접속")]
     public async Task Anonymous_player_gets_the_no_entry_record_and_nothing_is_stored(string anonymous)
     {
         string game = NewGame();
@@ -165,6 +166,27 @@ public abstract class ScoreServiceContract(ServiceFixture service)
         Assert.Equal(steps, await Service.ScalarAsync("SELECT COUNT(*) FROM schema_version"));
     }
 
+    public static TheoryData<string, string?, string> AcceptedNames => new()
+    {
+        // name, the part's content type (null: none), what the record reads back
+        { "kim lee", "text/plain; charset=utf-8", "kim lee" },
+        { "민준", null, "민준" },
+        { "민준", "text/plain", "민준" },
+        { "Ana", "text/plain; charset=UTF-8", "Ana" },
+        { "Ana", "text/plain; charset=\"utf-8\"", "Ana" },
+        { "Zoë", "text/plain; charset=utf8", "Zoë" },
+    };
+
+    [ServiceTheory]
+    [MemberData(nameof(AcceptedNames))]
+    public async Task Names_in_utf8_parts_with_or_without_a_charset_are_recorded_as_sent(string name, string? contentType, string recorded)
+    {
+        string game = NewGame();
+        var reply = await Service.SendAsync(RecordUpdate, BadRequests.Parts(
+            ("Game", Encoding.UTF8.GetBytes(game), null), ("Name", Encoding.UTF8.GetBytes(name), contentType), ("Info", "win"u8.ToArray(), null)));
+        AssertText(Rec(recorded, 1, 0, 0), reply);
+    }
+
     public static TheoryData<string> BadRequestCases => new(BadRequests.Cases.Keys);
 
     [ServiceTheory]
@@ -203,6 +225,27 @@ internal static class BadRequests
         foreach (var (name, value) in fields) form.Add(new StringContent(value, Encoding.UTF8), name);
         return form;
     };
+
+    /// <summary>A multipart form of raw parts, each with its own content type or none.</summary>
+    public static MultipartFormDataContent Parts(params (string Name, byte[] Bytes, string? ContentType)[] parts)
+    {
+        var form = new MultipartFormDataContent();
+        foreach (var (name, bytes, contentType) in parts)
+        {
+            var part = new ByteArrayContent(bytes);
+            if (contentType != null) part.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            form.Add(part, name);
+        }
+        return form;
+    }
+
+    private static Func<HttpContent?> NameBytes(byte[] name, string? contentType = null) =>
+        () => Parts(("Game", "Bad"u8.ToArray(), null), ("Name", name, contentType), ("Score", "100"u8.ToArray(), null));
+
+    private const string NotAPlayer = "Name must be a player's name, not \"0\" or \"비접속\"";
+    private const string Invisible = "Name must not contain invisible or direction-changing characters";
+    private const string Padded = "Name must not begin or end with a space";
+    private const string Charset = "a form part declares a charset other than UTF-8; send UTF-8 text";
 
     private static Func<HttpContent?> Score(string score) => Form(("Game", "Bad"), ("Name", "kim"), ("Score", score));
 
@@ -264,6 +307,30 @@ internal static class BadRequests
             "the form has more than 16 fields or an oversized part"),
         ["body over the size limit"] = new(UpdateScore, Named(new string('n', 20_000)), HttpStatusCode.RequestEntityTooLarge,
             "the request is too large"),
+        ["Name in a utf-7 part"] = Refused(UpdateScore, NameBytes("kim"u8.ToArray(), "text/plain; charset=utf-7"), Charset),
+        ["Name in a latin-1 part"] = Refused(UpdateScore, NameBytes([0x4B, 0xE9], "text/plain; charset=iso-8859-1"), Charset),
+        ["Game in a utf-16 part"] = Refused(UpdateScore, () => Parts(("Game", Encoding.Unicode.GetBytes("Bad"), "text/plain; charset=utf-16"),
+            ("Name", "kim"u8.ToArray(), null), ("Score", "100"u8.ToArray(), null)), Charset),
+        ["Name of UTF-16 with its byte-order mark"] = Refused(UpdateScore, NameBytes([0xFF, 0xFE, (byte)'k', 0, (byte)'i', 0, (byte)'m', 0]),
+            "Name must be valid UTF-8"),
+        ["Name behind a UTF-8 byte-order mark"] = Refused(UpdateScore, NameBytes([0xEF, 0xBB, 0xBF, (byte)'k', (byte)'i', (byte)'m']), Invisible),
+        ["Name of spaces"] = Refused(UpdateScore, Named("   "), Padded),
+        ["Name of ideographic spaces"] = Refused(UpdateScore, Named("\u3000\u3000"), Padded),
+        ["Name with a leading space"] = Refused(UpdateScore, Named(" kim"), Padded),
+        ["Name with a trailing space"] = Refused(UpdateScore, Named("kim "), Padded),
+        ["Name with a right-to-left override"] = Refused(UpdateScore, Named("kim\u202Emil"), Invisible),
+        ["Name with a zero-width space"] = Refused(UpdateScore, Named("k\u200Bim"), Invisible),
+        ["Name with a zero-width joiner"] = Refused(UpdateScore, Named("kim\u200D"), Invisible),
+        ["Name with a line separator"] = Refused(UpdateScore, Named("kim\u2028lee"), Invisible),
+        ["Name with a paragraph separator"] = Refused(UpdateScore, Named("kim\u2029lee"), Invisible),
+        ["Name of a Hangul filler"] = Refused(UpdateScore, Named("\u3164"), Invisible),
+        ["Name with a variation selector"] = Refused(UpdateScore, Named("kim\uFE0F"), Invisible),
+        ["field names in lower case"] = Refused(UpdateScore, Form(("game", "Bad"), ("Name", "kim"), ("Score", "100")), "missing field Game"),
+        ["field name with a trailing space"] = Refused(UpdateScore, Form(("Game", "Bad"), ("Name ", "kim"), ("Score", "100")), "missing field Name"),
+        ["record read for 0"] = Refused(RecordRead, Form(("Game", "Bad"), ("Name", "0")), NotAPlayer),
+        ["record update for 0"] = Refused(RecordUpdate, Form(("Game", "Bad"), ("Name", "0"), ("Info", "win")), NotAPlayer),
+        ["record read for the not-connected name"] = Refused(RecordRead, Form(("Game", "Bad"), ("Name", "비접속")), NotAPlayer),
+        ["record update for the not-connected name"] = Refused(RecordUpdate, Form(("Game", "Bad"), ("Name", "비접속"), ("Info", "lose")), NotAPlayer),
         ["unknown path"] = new("LeaderBoard/Delete.php", Named("kim"), HttpStatusCode.NotFound, "no such endpoint"),
     };
 }

@@ -66,6 +66,9 @@ public sealed class GameRuntime
     /// <summary>Quality level 0 (lowest) to 2, read by renderers.</summary>
     public int QualityLevel { get; set; } = 2;
 
+    /// <summary>Frames per second the game asks its window host to hold; 0 leaves the pace to the display.</summary>
+    public int TargetFrameRate { get; set; }
+
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
     internal bool InFrame { get; private set; }

@@ -38,6 +38,15 @@ public abstract class Collider : Behaviour
         set => friction = MathF.Max(0f, value);
     }
 
+    /// <summary>
+    /// Friction by world point, for one surface whose grip changes along it (an oiled lane with a dry
+    /// deck); read where a contact touches, each step it lasts. Null: <see cref="Friction"/> everywhere.
+    /// </summary>
+    public Func<Vector3, float>? FrictionAt { get; set; }
+
+    /// <summary>The friction this collider offers at a world point.</summary>
+    internal float FrictionFor(Vector3 point) => FrictionAt is { } at ? MathF.Max(0f, at(point)) : friction;
+
     /// <summary>Restitution from 0 (dead) to 1 (elastic); a touching pair uses the larger of its two.</summary>
     public float Bounciness
     {

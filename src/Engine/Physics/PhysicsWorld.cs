@@ -83,6 +83,9 @@ public sealed class PhysicsWorld
             SubstepCount = 2,
             SolverIterations = (6, 2),
             AllowDeactivation = true,
+            // The default solver's contact order differs between processes even on one thread, so the
+            // same seed rolled different games; the repeatable order costs a few per cent.
+            SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         world.NarrowPhaseFilter = new TriggerFilter(this);
@@ -297,8 +300,21 @@ public sealed class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         begunThisStep.Add(data.Key);
         if (!shapeOwners.TryGetValue(data.Key.Key1, out var a) || !shapeOwners.TryGetValue(data.Key.Key2, out var b)) return;
-        data.Friction = 0.5f * (a.Friction + b.Friction);
+        // Before the contact has a point, a surface that varies is read under the other side's body.
+        float fa = a.FrictionAt == null ? a.Friction : a.FrictionFor(BodyPosition(b));
+        float fb = b.FrictionAt == null ? b.Friction : b.FrictionFor(BodyPosition(a));
+        data.Friction = 0.5f * (fa + fb);
         data.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
+    }
+
+    private static Vector3 BodyPosition(Collider c) => c.Body != null ? PhysicsMath.ToN(c.Body.J.Position) : c.Transform.Position;
+
+    /// <summary>A surface whose grip varies gives the pair the friction found where they now touch.</summary>
+    private static void FollowSurface(ContactPair pair, ref ContactData data)
+    {
+        if (pair.A.FrictionAt == null && pair.B.FrictionAt == null) return;
+        var at = pair.ForA.Point;
+        data.Friction = 0.5f * (pair.A.FrictionFor(at) + pair.B.FrictionFor(at));
     }
 
     /// <summary>
@@ -377,12 +393,14 @@ public sealed class PhysicsWorld
                     if (pair.Stamp == stamp) continue;
                     pair.Stamp = stamp;
                     Measure(pair, arbiter, ref data);
+                    FollowSurface(pair, ref data);
                     events.Add(new PendingEvent(ContactEvent.Stay, pair));
                     continue;
                 }
                 if (!shapeOwners.TryGetValue(key.Key1, out var a) || !shapeOwners.TryGetValue(key.Key2, out var b)) continue;
                 pair = OpenPair(key, a, b, isTrigger: false);
                 Measure(pair, arbiter, ref data);
+                FollowSurface(pair, ref data);
                 events.Add(new PendingEvent(ContactEvent.Enter, pair));
             }
         }

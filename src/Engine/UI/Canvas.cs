@@ -29,6 +29,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Metres one canvas unit spans on a world-space canvas.</summary>
     public float WorldUnitsPerPixel { get; set; } = 0.002f;
 
+    /// <summary>
+    /// A world-space panel that faces the player: drawn after the arena, at the window's full resolution, over
+    /// everything in it, so nothing standing between it and the eye (the crowd, a ball return) can cover it.
+    /// </summary>
+    public bool DrawOverScene { get; set; }
+
     /// <summary>Screen-space canvases with a higher order draw on top and are hit first.</summary>
     public int SortingOrder { get; set; }
 

@@ -29,8 +29,10 @@ public abstract class Graphic : Behaviour, IAlphaTarget
         return Multiply(Color, Tint, groupAlpha);
     }
 
+    // A colour multiplier above 1 may brighten past full; what is drawn stays within 0 to 1.
     internal static Color Multiply(Color c, Color tint, float alpha) =>
-        new(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
+        new(Math.Clamp(c.R * tint.R, 0f, 1f), Math.Clamp(c.G * tint.G, 0f, 1f), Math.Clamp(c.B * tint.B, 0f, 1f),
+            Math.Clamp(c.A * tint.A * alpha, 0f, 1f));
 
     protected internal override void Awake() => _ = UIRect;
 }

@@ -5,6 +5,25 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
 {
     public static readonly ColorBlock Default = new(
         Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+
+    /// <summary>Scales every state's colour before it tints the graphic.</summary>
+    public float ColorMultiplier { get; init; } = 1f;
+
+    /// <summary>Seconds (unscaled) a change of state takes to reach its colour.</summary>
+    public float FadeDuration { get; init; } = 0.1f;
+
+    /// <summary>The tint a state gives: its colour times the multiplier.</summary>
+    public Color TintFor(SelectionState state)
+    {
+        var c = state switch
+        {
+            SelectionState.Disabled => Disabled,
+            SelectionState.Pressed => Pressed,
+            SelectionState.Highlighted => Highlighted,
+            _ => Normal,
+        };
+        return new Color(c.R * ColorMultiplier, c.G * ColorMultiplier, c.B * ColorMultiplier, c.A * ColorMultiplier);
+    }
 }
 
 /// <summary>The state a control shows.</summary>
@@ -36,16 +55,22 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
     protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void OnEnable() => ApplyTint();
+    // Being shown or hidden sets the state's colour at once; a change while shown fades to it.
+    protected internal override void OnEnable() => ApplyTint(instant: true);
 
     protected internal override void OnDisable()
     {
         hovered = pressed = false;
-        ApplyTint();
+        ApplyTint(instant: true);
     }
 
     // Interactable can change from a group far up the tree, so the tint is checked once a frame.
-    protected internal override void LateUpdate() => ApplyTint();
+    protected internal override void LateUpdate()
+    {
+        ApplyTint();
+        if (fadeElapsed < fadeLength) fadeElapsed += Time.UnscaledDeltaTime;
+        ShowFade();
+    }
 
     public virtual void OnPointerEnter(PointerEventData eventData) { hovered = true; ApplyTint(); }
     public virtual void OnPointerExit(PointerEventData eventData) { hovered = false; ApplyTint(); }
@@ -64,18 +89,38 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         ApplyTint();
     }
 
-    protected void ApplyTint()
+    private Color fadeFrom = Color.White, fadeTo = Color.White;
+    private float fadeElapsed, fadeLength;
+
+    /// <summary>Starts the move to the current state's tint (or sets it at once when <paramref name="instant"/>).</summary>
+    protected void ApplyTint(bool instant = false)
     {
         var target = TargetGraphic;
         if (!target.IsAlive()) return;
-        var c = Colors;
-        target!.Tint = State switch
+        var wanted = Colors.TintFor(State);
+        if (instant || Colors.FadeDuration <= 0f)
         {
-            SelectionState.Disabled => c.Disabled,
-            SelectionState.Pressed => c.Pressed,
-            SelectionState.Highlighted => c.Highlighted,
-            _ => c.Normal,
-        };
+            fadeFrom = fadeTo = wanted;
+            fadeElapsed = fadeLength = 0f;
+        }
+        else if (wanted != fadeTo)
+        {
+            fadeFrom = target!.Tint;
+            fadeTo = wanted;
+            fadeElapsed = 0f;
+            fadeLength = Colors.FadeDuration;
+        }
+        ShowFade();
+    }
+
+    private void ShowFade()
+    {
+        var target = TargetGraphic;
+        if (!target.IsAlive()) return;
+        float t = fadeLength > 0f ? Math.Clamp(fadeElapsed / fadeLength, 0f, 1f) : 1f;
+        target!.Tint = new Color(
+            fadeFrom.R + (fadeTo.R - fadeFrom.R) * t, fadeFrom.G + (fadeTo.G - fadeFrom.G) * t,
+            fadeFrom.B + (fadeTo.B - fadeFrom.B) * t, fadeFrom.A + (fadeTo.A - fadeFrom.A) * t);
     }
 }
 

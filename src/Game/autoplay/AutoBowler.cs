@@ -88,7 +88,7 @@ public sealed class AutoBowler : Behaviour
 
         // The stroke's vertical length gives the power; its first segment's angle the direction.
         float touchY = 0.12f * h;
-        float rise = power * 50f;
+        float rise = power * PlayerCtrl.PixelsPerPower(h);
         float angle = (direction + 1f) * 90f * (MathF.PI / 180f);
         float spinAngle = (spin + 1f) * 90f * (MathF.PI / 180f);
         const int segments = 8;

@@ -30,6 +30,12 @@ public static class AutoplayRunner
         return results;
     }
 
+    /// <summary>One roll as the JSON line the runs print: game, frame, roll, pins, mark and pins left standing.</summary>
+    public static string RollLine(int game, RollRecord r) => JsonSerializer.Serialize(new
+    {
+        game, frame = r.Frame, roll = r.Roll, pins = r.Pins, mark = r.Mark, standing = r.Standing,
+    });
+
     private static GameResult PlayOne(HeadlessHost host, int game, TextWriter? output)
     {
         host.LoadScene(PlayGameScene.Name);
@@ -39,10 +45,7 @@ public static class AutoplayRunner
 
         var gm = GameManager.GetInstance;
         var lane = gm.pinResetCtrl_R!;
-        void OnRoll(RollRecord r) => output?.WriteLine(JsonSerializer.Serialize(new
-        {
-            game, frame = r.Frame, roll = r.Roll, pins = r.Pins, mark = r.Mark, standing = r.Standing,
-        }));
+        void OnRoll(RollRecord r) => output?.WriteLine(RollLine(game, r));
         lane.RollRecorded += OnRoll;
 
         double simStart = host.Time.TimeAsDouble;

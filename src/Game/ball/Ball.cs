@@ -211,7 +211,17 @@ public sealed class Ball : Behaviour
     private IEnumerator Revision_C()
     {
         var player = LocalPlayer();
-        if (player != null) player.isThrowBall = false;
+        if (player != null)
+        {
+            player.isThrowBall = false;
+            // A fast landing may have sent the view down the lane behind this ball; the next ball is
+            // handed at the foul line, as after a read of the pins.
+            if (isRevision)
+            {
+                player.isToBallMove = false;
+                player.Transform.Position = player.pos_Start;
+            }
+        }
         var gm = Director;
         if (gm != null) gm.isGameStart = true;
         if (!IsNetworkPlay) player?.StartMissUI();

@@ -2,14 +2,14 @@ using Bowling.Engine;
 
 namespace Bowling.Game;
 
-/// <summary>Resets its lane's pins once, 300 frames after it starts.</summary>
+/// <summary>Resets its lane's pins once, 300 frames after it starts, or as soon after as no roll of the lane is under way.</summary>
 public sealed class CPUCtrl : Behaviour
 {
     /// <summary>Frames after start at which the lane's pins are reset.</summary>
     public const int resetFrame = 300;
 
     public PinResetCtrl? pinResetCtrl;
-    /// <summary>Frames counted since start.</summary>
+    /// <summary>Frames counted since start, up to the reset frame.</summary>
     public int throwCount;
     public GameObject? go_currentBall;
     public GameManager? gameManager;
@@ -18,10 +18,16 @@ public sealed class CPUCtrl : Behaviour
     public Rigidbody? rigid_Ball;
     public Transform? trans_ThrowPos;
 
+    private bool isReset;
+
     protected override void Update()
     {
-        // Counting stops at the reset, so it happens once.
-        if (throwCount >= resetFrame) return;
-        if (++throwCount == resetFrame) pinResetCtrl?.ResetPins();
+        if (isReset) return;
+        if (throwCount < resetFrame && ++throwCount < resetFrame) return;
+        // Respotting a deck that a ball has knocked about, or one half cleared between the balls of a
+        // frame, would change what the deck check reads; the reset waits for the lane to be at rest.
+        if (pinResetCtrl == null || pinResetCtrl.IsRollUnderway) return;
+        isReset = true;
+        pinResetCtrl.ResetPins();
     }
 }

@@ -14,8 +14,6 @@ public sealed class PlayerCtrl : Behaviour
     public const float aimRowPixels = 100f;
     /// <summary>Smallest pointer step that counts: slower vertical moves aim, longer steps add a stroke point, pixels.</summary>
     public const float stepPixels = 10f;
-    /// <summary>Stroke pixels per unit of power.</summary>
-    public const float pixelsPerPower = 50f;
     public const float maxPower = 20f;
     /// <summary>Farthest the hand anchor follows the finger sideways, metres.</summary>
     public const float aimReach = 0.3f;
@@ -25,6 +23,12 @@ public sealed class PlayerCtrl : Behaviour
     public const float viewTravelMetres = 12f;
     /// <summary>How long the void-throw notice stays, seconds.</summary>
     public const float missNoticeSeconds = 3f;
+
+    /// <summary>
+    /// Stroke pixels per unit of power in a window this many pixels high: a stroke from the top of the
+    /// touch band to the window's top row reaches full power in any window (a pixel spare for rounding).
+    /// </summary>
+    public static float PixelsPerPower(float screenHeight) => ((1f - touchBandHigh) * screenHeight - 1f) / maxPower;
 
     /// <summary>The hand anchor's rest pose in the rig.</summary>
     public static readonly Vector3 throwPosRest = new(0f, -0.47f, 1.32f);
@@ -207,7 +211,7 @@ public sealed class PlayerCtrl : Behaviour
         {
             directionResult = AngleFromRight(list_Vec[2] - list_Vec[0]) / 90f - 1f;
             spinResult = AngleFromRight(list_Vec[n - 1] - list_Vec[n - 3]) / 90f - 1f;
-            power = (list_Vec[n - 1] - list_Vec[0]).Y / pixelsPerPower;
+            power = (list_Vec[n - 1] - list_Vec[0]).Y / PixelsPerPower(Input.ScreenHeight);
             // Flat to the right reads as no lean at all: such a stroke goes straight.
             if (directionResult == -1f) directionResult = 0f;
             if (spinResult == -1f) spinResult = 0f;

@@ -13,6 +13,9 @@ public sealed partial class SettingDataCtrl
 
     private static readonly UTF8Encoding utf8WithMark = new(encoderShouldEmitUTF8Identifier: true);
 
+    /// <summary>The characters XML counts as white space.</summary>
+    private static readonly char[] xmlWhitespace = [' ', '\t', '\r', '\n'];
+
     /// <summary>Where the settings live: the data folder + "/" + <see cref="fileName"/> + ".xml".</summary>
     public string FilePath => Path.Combine(GameContext.For(Runtime).Settings.DataDirectory, fileName + ".xml");
 
@@ -93,7 +96,8 @@ public sealed partial class SettingDataCtrl
         {
             string? word = Word("Audio", element);
             if (word == null) return fallback;
-            if (!int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+            // Whitespace around the number (a file laid out by hand or by an editor) is not damage.
+            if (!int.TryParse(word.Trim(xmlWhitespace), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
             {
                 problems.Add($"{element} \"{word}\" is not a whole number");
                 return fallback;
@@ -146,17 +150,13 @@ public sealed partial class SettingDataCtrl
     private void WriteSettingData()
     {
         string path = FilePath;
-        string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, Format(settingInfo), utf8WithMark);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllText(path, Format(settingInfo), utf8WithMark);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Settings file \"{path}\" could not be written: {e.Message}");
-            try { File.Delete(temp); } catch (Exception) { }
         }
     }
 }

@@ -8,6 +8,9 @@ public sealed class UserData : ISaveRecord
 {
     public const string FileName = "UserData.txt";
     private const string SaveAddress = FileName + "?encrypt=true";
+    /// <summary>The best total a game can reach.</summary>
+    public const int MaxScore = 300;
+
     private const string GlobalsKey = "Bowling.Game.UserData.score_Save";
 
     /// <summary>Best single-play total of this run of the game; 0 until a save file has been read or written.</summary>
@@ -47,7 +50,13 @@ public sealed class UserData : ISaveRecord
 
     void ISaveRecord.Write(SaveWriter w) => w.WriteInt32(GetScore());
 
-    void ISaveRecord.Read(SaveReader r) => SetScore(r.ReadInt32());
+    void ISaveRecord.Read(SaveReader r)
+    {
+        int score = r.ReadInt32();
+        // No game of ten frames scores outside 0-300: such a file is damaged, not a record.
+        if (score is < 0 or > MaxScore) throw new SaveFormatException($"best score {score} lies outside 0-{MaxScore}");
+        SetScore(score);
+    }
 
     private static ScoreCell Score(GameRuntime runtime)
     {

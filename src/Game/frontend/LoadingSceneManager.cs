@@ -41,7 +41,7 @@ public sealed class LoadingSceneManager : Behaviour
             if (nextScene != "Title" && Runtime.Scenes.IsRegistered("Title")) Runtime.Scenes.LoadScene("Title");
             yield break;
         }
-        if (progressText != null) progressText.Content = "Loading...";
+        if (progressText != null) progressText.Content = LocalTables.Loading(LocalizingManager.GetInstance.gameLanguage);
         float timer = 0f;
         while (!op.IsDone)
         {

@@ -24,6 +24,8 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
     private const int passwordLength = 4;
     /// <summary>The one region button that lets connections through again ("Korea").</summary>
     private const int homeRegionIndex = 4;
+    /// <summary>Seconds the region buttons take to move to their new colours.</summary>
+    public const float regionFadeSeconds = 0.1f;
 
     private static readonly string[] digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
@@ -72,7 +74,8 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
         isMulti = false;
         store.ui_State = Depth.Depth0;
         Adverts.For(Runtime).ShowInterstitial();
-        SetText(text_Version, "Ver " + ApplicationVersion());
+        // The same version the version check sends and the game's own score service counts as current.
+        SetText(text_Version, "Ver " + GameContext.For(Runtime).Settings.GameVersion);
     }
 
     protected override void Update()
@@ -212,7 +215,11 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
         if (index == homeRegionIndex)
         {
             network.isRegion = false;
-            var colors = new ColorBlock(new Color(0.333f, 0.333f, 0.333f, 1f), Color.White, Color.Gray, ColorBlock.Default.Disabled);
+            var colors = new ColorBlock(new Color(0.333f, 0.333f, 0.333f, 1f), Color.White, Color.Gray, ColorBlock.Default.Disabled)
+            {
+                ColorMultiplier = 1f,
+                FadeDuration = regionFadeSeconds,
+            };
             for (int i = 0; i < button_Region.Length; i++)
                 if (button_Region[i].IsAlive()) button_Region[i]!.Colors = colors;
         }
@@ -333,7 +340,8 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
     {
         if (!ob_FriendPW.IsAlive()) return;
         ob_FriendPW!.SetActive(true);
-        SetText(ob_FriendPW.GetComponentInChildren<Text>(), code);
+        // The badge is filled before its screen is shown, so the search takes inactive children too.
+        SetText(ob_FriendPW.GetComponentInChildren<Text>(includeInactive: true), code);
     }
 
     private static void SetText(Text? text, string content)
@@ -347,11 +355,5 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
     }
 
     /// <summary>The entry assembly's informational version without its source revision, or "1.0.0".</summary>
-    public static string ApplicationVersion()
-    {
-        string? version = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (string.IsNullOrWhiteSpace(version)) return "1.0.0";
-        int plus = version.IndexOf('+');
-        return plus > 0 ? version[..plus] : version;
-    }
+    public static string ApplicationVersion() => BuildSettings.ApplicationVersion();
 }

@@ -95,6 +95,36 @@ public static class LocalTables
         ("Notification", "알림", "Notification"),
         ("Frame Start!!", "프레임 시작!!", "Frame Start!!"));
 
+    /// <summary>The title screen's table, 3 × 3: the game's name, its tagline and the start control.</summary>
+    public static string[,] Title() => Table(
+        ("BOWLING", "볼링", "保龄球"),
+        ("Ten pins, two lanes", "열 개의 핀, 두 개의 레인", "十个球瓶,两条球道"),
+        ("Start", "시작", "开始"));
+
+    /// <summary>The leaderboard panel's table, 3 × 4: its title, the close and sign-in controls and the no-connection cover.</summary>
+    public static string[,] LeaderBoard() => Table(
+        ("Leaderboard", "순위표", "排行榜"),
+        ("Close", "닫기", "关闭"),
+        ("Sign in", "로그인", "登录"),
+        ("No connection to the score service", "점수 서버에 연결할 수 없습니다", "无法连接到分数服务器"));
+
+    /// <summary>The lane's own controls, 3 × 6: the corner menu, the exit question and its two answers, and the end panel's two controls.</summary>
+    public static string[,] Lane() => Table(
+        ("Menu", "메뉴", "菜单"),
+        ("Leave the game?", "게임을 나가시겠습니까?", "要退出游戏吗?"),
+        ("Leave", "나가기", "退出"),
+        ("Continue", "계속하기", "继续"),
+        ("Lobby", "로비", "大厅"),
+        ("Ranking", "랭킹", "排行榜"));
+
+    /// <summary>The loading scene's progress line in the current language; English for the unset values.</summary>
+    public static string Loading(GameLanguageState language) => language switch
+    {
+        GameLanguageState.korean => "로딩 중...",
+        GameLanguageState.chinese => "加载中...",
+        _ => "Loading...",
+    };
+
     /// <summary>
     /// The searching text and the length at which its appended dots start over: Chinese for chinese,
     /// English for english, Korean for every other value.

@@ -19,6 +19,8 @@ public sealed class SettingUICtrl : Behaviour
     public Toggle?[] toggle_volume = new Toggle?[3];
     /// <summary>Volume of music, voice, effects.</summary>
     public Slider?[] sliders = new Slider?[3];
+    /// <summary>The number beside each slider.</summary>
+    public Text?[] text_volume = new Text?[3];
     /// <summary>The working copy; overwritten from the stored settings at every opening.</summary>
     public SettingInfo changeData = new();
     /// <summary>The panel is open; the back key reads it.</summary>
@@ -67,6 +69,9 @@ public sealed class SettingUICtrl : Behaviour
         sliders[0]?.SetValueWithoutNotify(changeData.volume_bgm);
         sliders[1]?.SetValueWithoutNotify(changeData.volume_voice);
         sliders[2]?.SetValueWithoutNotify(changeData.volume_effect);
+        // The sliders were set without notice, so their numbers are written here.
+        for (int i = 0; i < sliders.Length && i < text_volume.Length; i++)
+            if (sliders[i] != null && text_volume[i] != null) text_volume[i]!.Content = VolumeLabel(sliders[i]!.Value);
         anim?.SetTrigger("Open");
         isOpen = true;
         state = 0;
@@ -126,6 +131,15 @@ public sealed class SettingUICtrl : Behaviour
             case 2: changeData.volume_effect = volume; break;
         }
     }
+
+    /// <summary>The number shown for a slider standing at <paramref name="value"/>: its whole step.</summary>
+    public static string VolumeLabel(float value)
+    {
+        int step = (int)value;
+        return step >= 0 && step < steps.Length ? steps[step] : step.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static readonly string[] steps = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10"];
 
     /// <summary>Kept for the control page's bindings; hand type is not set from the panel.</summary>
     public void SetControl(bool value) { }

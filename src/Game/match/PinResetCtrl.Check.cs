@@ -62,6 +62,12 @@ public sealed partial class PinResetCtrl
             score_c = 10 - disScore;
             gm.beforeScore = score_c;
         }
+        if (score_c < 0)
+        {
+            // More pins stand than the first ball left: something stood pins up again mid-frame.
+            Log.Warning($"The deck shows {disScore} pins standing after {gm.beforeScore} fell; the roll counts 0.");
+            score_c = 0;
+        }
         gm.eachRoundScore[gm.roundCount, gm.ChallengCount] = score_c;
 
         // 5. Effects, and the deck's state to the opponent.

@@ -132,6 +132,37 @@ public sealed partial class PinResetCtrl : Behaviour
         return upY >= 0.9f && upY <= 1.1f;
     }
 
+    /// <summary>
+    /// A roll of this lane is being played or read: its player's ball is out, the deck check runs, or
+    /// the deck is not whole and still (a pin hidden, fallen or moving).
+    /// </summary>
+    public bool IsRollUnderway
+    {
+        get
+        {
+            if (isCoroutineRunning) return true;
+            var gm = gameManager;
+            var player = gm.IsAlive() ? gm!.playerCtrl : null;
+            if (player.IsAlive() && player!.isThrowBall && IsOwnLane) return true;
+            for (int i = 0; i < pins.Length; i++)
+            {
+                if (!IsStanding(i)) return true;
+                if (i < rigid_Pins.Length && rigid_Pins[i].Velocity.Length() > settleSpeed) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The lane the player on this device bowls on: the right one offline, the master's the left one.</summary>
+    private bool IsOwnLane
+    {
+        get
+        {
+            var data = GameDataCtrl.GetInstance;
+            return IsNetworkPlay(data.playStyle) ? isLeftLane == data.isMaster : !isLeftLane;
+        }
+    }
+
     /// <summary>Fell through the floor or flew out of the arena.</summary>
     private bool IsOutOfPlay(int index)
     {

@@ -11,9 +11,8 @@ namespace Bowling.Game;
 /// </summary>
 public sealed class LobbyRoomManager : Singleton<LobbyRoomManager>
 {
-    /// <summary>The frame rate the lobby asks the window host for; read from the runtime's globals.</summary>
+    /// <summary>The frame rate the lobby asks the window host for; it holds for the rest of the run.</summary>
     public const int targetFrameRate = 45;
-    public const string TargetFrameRateKey = "TargetFrameRate";
 
     /// <summary>Seconds after a resume before the menu takes the pointer again.</summary>
     private const float resumeColliderDelaySeconds = 1f;
@@ -38,7 +37,7 @@ public sealed class LobbyRoomManager : Singleton<LobbyRoomManager>
         store.name_P2 = "Player2";
         store.Sprite_P1 = store.sprite_default_P1;
         store.Sprite_P2 = store.sprite_default_P2;
-        Runtime.Globals[TargetFrameRateKey] = targetFrameRate;
+        Runtime.TargetFrameRate = targetFrameRate;
     }
 
     protected override void Update()

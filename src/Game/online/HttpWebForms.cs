@@ -28,30 +28,40 @@ public sealed class HttpWebForms : IWebForms
         }
     }
 
-    private readonly bool loopback;
+    private readonly Func<Uri?> baseAddress;
 
     public HttpWebForms(Uri baseAddress)
     {
-        BaseAddress = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
-        loopback = BaseAddress.IsLoopback;
+        var fixedAddress = WithSlash(baseAddress);
+        this.baseAddress = () => fixedAddress;
     }
 
-    public Uri BaseAddress { get; }
+    /// <summary>
+    /// Forms for a service whose address may change while the game runs (the game's own service, taken over when
+    /// another copy that ran it exits); null while there is no service to reach.
+    /// </summary>
+    public HttpWebForms(Func<Uri?> baseAddress) => this.baseAddress = () => baseAddress() is { } address ? WithSlash(address) : null;
+
+    /// <summary>Where the next post goes; null while there is no service.</summary>
+    public Uri? BaseAddress => baseAddress();
 
     /// <summary>The embedded service on loopback is always there; another host needs a network.</summary>
-    public bool IsReachable => loopback || networkAvailable;
+    public bool IsReachable => BaseAddress is { } address && (address.IsLoopback || networkAvailable);
 
     public async Task<string> PostAsync(string path, IReadOnlyList<WebFormField> fields, CancellationToken cancellationToken = default)
     {
+        var address = BaseAddress ?? throw new HttpRequestException("the score service is not running");
         using var form = new MultipartFormDataContent();
         for (int i = 0; i < fields.Count; i++) form.Add(new StringContent(fields[i].Value, Encoding.UTF8), fields[i].Name);
-        using var reply = await client.PostAsync(new Uri(BaseAddress, path), form, cancellationToken).ConfigureAwait(false);
+        using var reply = await client.PostAsync(new Uri(address, path), form, cancellationToken).ConfigureAwait(false);
         byte[] body = await reply.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
         string text = Encoding.UTF8.GetString(body);
         if (!reply.IsSuccessStatusCode)
             throw new HttpRequestException($"HTTP {(int)reply.StatusCode} {reply.ReasonPhrase}: {text.Trim()}", null, reply.StatusCode);
         return text;
     }
+
+    private static Uri WithSlash(Uri address) => address.AbsoluteUri.EndsWith('/') ? address : new Uri(address.AbsoluteUri + "/");
 
     private static bool ReadAvailability()
     {
@@ -65,5 +75,5 @@ public sealed class HttpWebForms : IWebForms
         }
     }
 
-    public override string ToString() => $"web forms at {BaseAddress}";
+    public override string ToString() => $"web forms at {BaseAddress?.ToString() ?? "no service"}";
 }

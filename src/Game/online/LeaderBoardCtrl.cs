@@ -50,6 +50,8 @@ public sealed class LeaderBoardCtrl : Behaviour
 
     private Routine? uploadRoutine;
     private bool isDuplicate;
+    /// <summary>Opened before its first start: the start-up must not close it again.</summary>
+    private bool openedBeforeStart;
 
     /// <summary>The one live panel, or null.</summary>
     public static LeaderBoardCtrl? instance
@@ -83,6 +85,7 @@ public sealed class LeaderBoardCtrl : Behaviour
         disconnect_text?.SetActive(false);
         myRankUI?.SetActive(false);
         isInit = true;
+        if (openedBeforeStart) return;
         GameObject.SetActive(false);
     }
 
@@ -139,6 +142,7 @@ public sealed class LeaderBoardCtrl : Behaviour
     public void MyScoreUpdate(int m_score)
     {
         if (isUpload) return;
+        if (!isInit) openedBeforeStart = true;
         if (!GameObject.ActiveSelf) GameObject.SetActive(true);
         score = m_score;
         StopRoutine(uploadRoutine);

@@ -24,7 +24,10 @@ public sealed class UpdateCtrl : Behaviour
     public bool isLoadScene;
     /// <summary>The game's id in the store; logged with the store page it opens.</summary>
     public string pid = "1";
-    public string gameName = "Bowling";
+    public string gameName = DefaultGameName;
+
+    /// <summary>The "Game" field of the version check unless a scene sets another.</summary>
+    public const string DefaultGameName = "Bowling";
     /// <summary>0 and 1 shown with <see cref="isLoadScene"/>, 2 and 3 without.</summary>
     public GameObject?[] activeGO = new GameObject?[4];
     /// <summary>Shown together with the update notice.</summary>

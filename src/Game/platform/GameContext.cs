@@ -1,3 +1,4 @@
+using System.Reflection;
 using Bowling.Engine;
 
 namespace Bowling.Game.Platform;
@@ -29,7 +30,7 @@ public sealed record BuildSettings
     public string? WebBaseAddress { get; init; }
 
     /// <summary>The fixed loopback address the game starts (or finds) its own web score service on.</summary>
-    public const string EmbeddedWebBaseAddress = "http://127.0.0.1:47180/";
+    public string EmbeddedWebBaseAddress { get; init; } = "http://127.0.0.1:47180/";
 
     /// <summary>The "Game" field of leaderboard requests.</summary>
     public string LeaderBoardGameName { get; init; } = "Bowling";
@@ -37,8 +38,17 @@ public sealed record BuildSettings
     /// <summary>The game's store page, opened with the OS when an outdated build is confirmed.</summary>
     public string StoreAddress { get; init; } = "https://store.quorvin.games/app/bowling";
 
-    /// <summary>This build's version text, sent to the version check.</summary>
-    public string GameVersion { get; init; } = "1.0.0";
+    /// <summary>This build's version text: the lobby shows it, the version check sends it, the game's own service counts it current.</summary>
+    public string GameVersion { get; init; } = ApplicationVersion();
+
+    /// <summary>The version the executable was built with, without its source revision ("1.0.0" when it carries none).</summary>
+    public static string ApplicationVersion()
+    {
+        string? version = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrWhiteSpace(version)) return "1.0.0";
+        int plus = version.IndexOf('+');
+        return plus > 0 ? version[..plus] : version;
+    }
 
     /// <summary>The realtime service's application id the game connects under.</summary>
     public string RealtimeAppId { get; init; } = DefaultRealtimeAppId;
@@ -121,6 +131,8 @@ public sealed class GameContext
         {
             UsageEvents = new FileUsageEvents(settings.DataDirectory),
         };
+        // Writes cut short by a crash or a kill leave their temporary files; a new start clears them away.
+        AtomicFile.RemoveLeftovers(settings.DataDirectory);
         return runtime.Services.Install(context);
     }
 }

@@ -20,6 +20,9 @@ public sealed class LocalGamesService : ISignInGamesService
 {
     public const string FileName = "Achievements.json";
 
+    /// <summary>Largest achievements file read, in bytes; a real one is well under 1 KiB.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private readonly string path;
     private readonly string osUserName;
     private readonly Dictionary<string, int> steps = new(StringComparer.Ordinal);
@@ -47,7 +50,8 @@ public sealed class LocalGamesService : ISignInGamesService
     public void IncrementAchievement(string id, int steps)
     {
         if (!IsSignedIn || string.IsNullOrEmpty(id) || steps <= 0) return;
-        this.steps[id] = checked(this.steps.GetValueOrDefault(id) + steps);
+        // A count that reached the largest step count stays there.
+        this.steps[id] = (int)Math.Min((long)this.steps.GetValueOrDefault(id) + steps, int.MaxValue);
         Write();
     }
 
@@ -65,27 +69,38 @@ public sealed class LocalGamesService : ISignInGamesService
         if (!File.Exists(path)) return;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path));
-            if (read == null) throw new JsonException("empty document");
-            foreach (var (id, count) in read) steps[id] = count;
+            byte[] text;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                // A handful of ids and counts; anything larger is not ours and is never read whole.
+                if (stream.Length > MaxFileBytes) throw new InvalidDataException($"{stream.Length} bytes is larger than any achievements file");
+                text = new byte[stream.Length];
+                stream.ReadExactly(text);
+            }
+            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(text) ?? throw new JsonException("empty document");
+            foreach (var (id, count) in read)
+            {
+                if (count < 0) throw new InvalidDataException($"negative count {count} for \"{id}\"");
+                steps[id] = count;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Warning($"Achievements file \"{path}\" cannot be read ({e.Message}); progress starts at zero and the file is kept as \"{FileName}.bad\".");
             steps.Clear();
             try { File.Move(path, path + ".bad", overwrite: true); }
-            catch (IOException) { }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not keep the unreadable achievements file aside: {moveError.Message}");
+            }
         }
     }
 
     private void Write()
     {
-        string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, JsonSerializer.Serialize(steps));
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(steps));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

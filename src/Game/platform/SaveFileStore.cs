@@ -25,35 +25,19 @@ public sealed class SaveFileStore : ISaveFileStore
     public bool Write(string address, ISaveRecord record)
     {
         if (!TryResolve(address, out var parsed, out string path)) return false;
-        string? temp = null;
         try
         {
             var writer = new SaveWriter();
             record.Write(writer);
             byte[] payload = writer.ToArray();
             byte[] file = parsed.Encrypt ? SaveFileFormat.EncodeEncrypted(payload, KeyForWriting()) : SaveFileFormat.EncodePlain(payload);
-
-            string folder = Path.GetDirectoryName(path)!;
-            Directory.CreateDirectory(folder);
-            // Same folder as the target so the rename cannot cross file systems and stays atomic.
-            temp = Path.Combine(folder, $"{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(file);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            temp = null;
+            AtomicFile.WriteAllBytes(path, file);
             return true;
         }
         catch (Exception e)
         {
             Log.Error($"Save file \"{parsed.FileName}\" not written: {e.GetType().Name}: {e.Message}");
             return false;
-        }
-        finally
-        {
-            if (temp != null) TryDelete(temp);
         }
     }
 
@@ -142,11 +126,5 @@ public sealed class SaveFileStore : ISaveFileStore
             if (key != null && key.Matches(salt, iterations)) return key;
             return key = SaveKey.Derive(password, salt, iterations);
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -28,7 +28,7 @@ public static class WebForms
 
     /// <summary>The HTTP client on the configured base address, or on the embedded service's when none is configured.</summary>
     public static IWebForms ForSettings(BuildSettings settings) =>
-        new HttpWebForms(new Uri(settings.WebBaseAddress ?? BuildSettings.EmbeddedWebBaseAddress));
+        new HttpWebForms(new Uri(settings.WebBaseAddress ?? settings.EmbeddedWebBaseAddress));
 
     /// <summary>
     /// Starts a post on a worker thread and returns its handle at once; the handle is completed on the game

@@ -26,7 +26,8 @@ public static class LeaderBoardPanel
     {
         var canvas = UiParts.ScreenCanvas(r, "Canvas");
         UiParts.Fill(canvas.GameObject, "Background").AddComponent<Image>().Color = new Color(0.03f, 0.05f, 0.12f);
-        var open = UiParts.Button(canvas.GameObject, "OpenLeaderBoard", "Leaderboard", new Vector2(0f, 335f), new Vector2(260f, 44f), out _);
+        var open = UiParts.Button(canvas.GameObject, "OpenLeaderBoard", LocalTables.LeaderBoard()[0, 0], new Vector2(0f, 335f), new Vector2(260f, 44f), out var openCaption);
+        LocalizingManager.GetInstance.MatchingLocalizing([openCaption], LocalTables.LeaderBoard());
         var parts = Build(canvas.GameObject);
         open.OnClick.AddListener(() => parts.Ctrl.MyScoreUpdate(parts.Ctrl.score));
     });
@@ -63,8 +64,8 @@ public static class LeaderBoardPanel
             RowText(row, "Score", "-", 270f, 140f, TextAlignment.MiddleRight);
         }
 
-        var close = UiParts.Button(board, "Close", "Close", new Vector2(200f, -290f), new Vector2(220f, 52f), out _);      // 12
-        var login = UiParts.Button(board, "Login", "Sign in", new Vector2(-200f, -290f), new Vector2(220f, 52f), out _);  // 13
+        var close = UiParts.Button(board, "Close", "Close", new Vector2(200f, -290f), new Vector2(220f, 52f), out var closeCaption);  // 12
+        var login = UiParts.Button(board, "Login", "Sign in", new Vector2(-200f, -290f), new Vector2(220f, 52f), out var loginCaption); // 13
 
         var cover = UiParts.Node(board, "Disconnect", new Vector2(0f, -30f), new Vector2(720f, 500f));                    // 14
         cover.AddComponent<Image>().Color = CoverColor;
@@ -75,6 +76,8 @@ public static class LeaderBoardPanel
         spin.Color = UiParts.AccentColor;
         spin.RaycastTarget = false;
         UiParts.Box(spinner, "Notch", new Vector2(0f, 26f), new Vector2(14f, 20f), UiParts.PanelColor).RaycastTarget = false;
+
+        LocalizingManager.GetInstance.MatchingLocalizing([title, closeCaption, loginCaption, message], LocalTables.LeaderBoard());
 
         var ctrl = panel.AddComponent<LeaderBoardCtrl>();
         ctrl.gameName = GameContext.For(panel.Runtime).Settings.LeaderBoardGameName;

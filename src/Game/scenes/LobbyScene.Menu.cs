@@ -9,7 +9,8 @@ public static partial class LobbyScene
 {
     private static readonly Color panelColor = new(0.04f, 0.06f, 0.12f, 0.82f);
     private static readonly Color buttonColor = new(0.3f, 0.48f, 0.92f);
-    private static readonly Color regionColor = new(0.85f, 0.88f, 0.95f);
+    // Light labels on a mid blue: the list's grey tint after a choice only deepens the contrast.
+    private static readonly Color regionColor = new(0.22f, 0.38f, 0.7f);
     private static readonly Color slotColor = new(0.12f, 0.14f, 0.22f);
     // Hover brightens through the tint; the normal state is a step darker so the change is visible.
     private static readonly ColorBlock buttonColors = new(
@@ -103,7 +104,8 @@ public static partial class LobbyScene
     private static void BuildStart(GameRuntime runtime, GameObject menu, LobbyMainUIManager lobby, Local local)
     {
         var screen = Screen(menu, "UI_Start");
-        UiParts.Label(screen, "GameName", "BOWLING", 96f, new Vector2(0f, 200f), 900f).Color = UiParts.AccentColor;
+        UiParts.Label(screen, "GameName", Pick(runtime, LocalTables.Title()[0, 0], LocalTables.Title()[1, 0], LocalTables.Title()[2, 0]), 96f,
+            new Vector2(0f, 200f), 900f).Color = UiParts.AccentColor;
         local.Add(0, UiParts.Label(screen, "Header", "", 36f, new Vector2(0f, 110f)));
         var size = new Vector2(420f, 84f);
         Btn(screen, "Start", Pick(runtime, "Start", "시작", "开始"), new Vector2(0f, 10f), size, () => lobby.ClickAnimButton("GameModeSelect"));
@@ -214,7 +216,7 @@ public static partial class LobbyScene
             var at = new Vector2(-360f + (i % 4) * 240f, 150f - (i / 4) * 92f);
             var button = Btn(screen, $"Region{i}", "", at, new Vector2(220f, 76f), () => lobby.ClickServerSelectButton(index), out var label);
             ((Image)button.TargetGraphic!).Color = regionColor;
-            label.Color = new Color(0.08f, 0.1f, 0.16f);
+            label.Color = Color.White;
             local.Add(54 + i, label);
             buttons[i] = button;
         }

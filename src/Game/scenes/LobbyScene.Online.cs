@@ -16,7 +16,7 @@ public static partial class LobbyScene
         notice.AddComponent<Image>().Color = new Color(0.08f, 0.1f, 0.18f, 0.96f);
         UiParts.Label(notice, "Text", Pick(runtime, "A new version of the game is available.", "새 버전이 나왔습니다.", "游戏有新版本。"),
             32f, new Vector2(0f, 50f), 700f);
-        var ok = UiParts.Button(notice, "OK", "OK", new Vector2(0f, -80f), new Vector2(220f, 72f), out _);
+        var ok = UiParts.Button(notice, "OK", Pick(runtime, "OK", "확인", "确定"), new Vector2(0f, -80f), new Vector2(220f, 72f), out _);
         notice.SetActive(false);
         var update = check.AddComponent<UpdateCtrl>();
         update.go_lobbyMain = lobby.GameObject;
@@ -34,13 +34,12 @@ public static partial class LobbyScene
             if (p == 0) records.MeText = label;
             else records.OtherText = label;
         }
-        // Slot 1 is the room's master; "me" is whichever slot this device holds.
-        lobby.requestRecord = (slot, playerName) => DbData.GetInstance.Call_DownloadData(playerName, (slot == 1) == GameDataCtrl.GetInstance.isMaster);
+        // The record goes under the name it belongs to: player 1's box on the left, player 2's on the right, on either device.
+        lobby.requestRecord = (slot, playerName) => DbData.GetInstance.Call_DownloadData(playerName, slot == 0);
         lobby.clearOpponentRecord = () => DbData.GetInstance.SetOtherRe();
 
         // The leaderboard, opened from the start screen with the saved best single score.
         var board = LeaderBoardPanel.Build(canvas.GameObject);
-        board.Panel.SetActive(false);
         lobby.startStoreLogin = () => LeaderBoardCtrl.instance?.Click_Login();
         var start = lobby.text_Version?.Transform.Parent?.GameObject;
         if (start != null)

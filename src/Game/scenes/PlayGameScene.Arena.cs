@@ -227,19 +227,17 @@ public static partial class PlayGameScene
         Visual(lane, "FoulLine", Mesh.Box(new Vector3(laneWidth + 2f * gutterWidth, 0.002f, 0.02f)), look.FoulLine,
             new Vector3(x, 0.001f, foulLineZ + 0.01f));
 
-        // The lane from the foul line to the end of the deck: oiled in front, dry under the pins.
+        // The lane from the foul line to the end of the deck, one surface, oiled in front and dry under
+        // the pins. A seam at the deck would be a second landing for the ball and a second hook push
+        // while it straddled the joint, so the grip changes along the one surface instead.
         var floor = new GameObject(runtime, "Out_floor");
         floor.Transform.SetParent(lane.Transform, false);
         floor.Transform.Position = new Vector3(x, -slab / 2f, (foulLineZ + deckEndZ) / 2f);
         float midZ = (foulLineZ + deckEndZ) / 2f;
-        var oiled = floor.AddComponent<BoxCollider>();
-        oiled.Size = new Vector3(laneWidth, slab, deckStartZ - foulLineZ);
-        oiled.Center = new Vector3(0f, 0f, (foulLineZ + deckStartZ) / 2f - midZ);
-        oiled.Friction = laneFriction;
-        var dry = floor.AddComponent<BoxCollider>();
-        dry.Size = new Vector3(laneWidth, slab, deckEndZ - deckStartZ);
-        dry.Center = new Vector3(0f, 0f, (deckStartZ + deckEndZ) / 2f - midZ);
-        dry.Friction = deckFriction;
+        var boards = floor.AddComponent<BoxCollider>();
+        boards.Size = new Vector3(laneWidth, slab, deckEndZ - foulLineZ);
+        boards.Friction = laneFriction;
+        boards.FrictionAt = static p => p.Z < deckStartZ ? laneFriction : deckFriction;
         Render(floor, Mesh.Box(new Vector3(laneWidth, slab, deckEndZ - foulLineZ)), look.Wood);
 
         float laneLength = deckEndZ - foulLineZ;

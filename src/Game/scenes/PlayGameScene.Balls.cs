@@ -31,8 +31,8 @@ public static partial class PlayGameScene
     /// <summary>Eye height of the solo rig's head above its root (root at 0.86 m, eyes at about 1.6 m).</summary>
     private static readonly Vector3 headLocal = new(0f, 0.74f, 0f);
 
-    /// <summary>The rig's notice board: 1.5 m ahead of the eyes, a little below them.</summary>
-    private static readonly Vector3 noticeBoardLocal = new(0f, 0.62f, 1.5f);
+    /// <summary>The rig's notice board: 1.5 m ahead of the eyes, just below them; the look panel sits above it, under the window's top edge.</summary>
+    private static readonly Vector3 noticeBoardLocal = new(0f, 0.535f, 1.5f);
 
     /// <summary>
     /// The head looks down a little, degrees: the ball in the hand (a metre and a bit below the eyes, at
@@ -172,8 +172,11 @@ public static partial class PlayGameScene
         player.Model = model;
 
         // The look panel is a root-level child of the rig: the director finds it by name.
-        var look = Child(root, "Look Info", noticeBoardLocal + new Vector3(0f, 0.25f, 0f));
+        var look = Child(root, "Look Info", noticeBoardLocal + new Vector3(0f, 0.305f, 0f));
         WorldCanvas(look, new Vector2(600, 120));
+        var lookBack = look.AddComponent<Image>();
+        lookBack.Color = noticeColor;
+        lookBack.RaycastTarget = false;
         var lookText = Notice(look, "Text", "", 40, Vector2.Zero);
         player.lookInfo = look;
         BuildLed(look);
@@ -263,20 +266,24 @@ public static partial class PlayGameScene
         return o;
     }
 
+    /// <summary>The rig's panels face the player: drawn over the arena, and large enough that their smallest line reads at 720 lines.</summary>
     private static void WorldCanvas(GameObject o, Vector2 size)
     {
         var canvas = o.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.ReferenceResolution = size;
-        canvas.WorldUnitsPerPixel = 0.001f;
+        canvas.WorldUnitsPerPixel = 0.0014f;
+        canvas.DrawOverScene = true;
     }
+
+    private static readonly Color noticeColor = new(0.05f, 0.07f, 0.12f, 1f);
 
     /// <summary>A notice on the rig's board, hidden until something shows it.</summary>
     private static GameObject NoticePanel(GameObject board, string name)
     {
         var panel = Child(board, name, Vector3.Zero);
         panel.AddComponent<UIRect>().Stretch();
-        panel.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.12f, 0.85f);
+        panel.AddComponent<Image>().Color = noticeColor;
         panel.SetActive(false);
         return panel;
     }

@@ -6,17 +6,25 @@ namespace Bowling.Game;
 
 public static partial class PlayGameScene
 {
-    /// <summary>Where the in-game panel floats: 4 m in front of the solo rig, at eye height, facing it.</summary>
-    private static readonly Vector3 panelPosition = new(0.007f, 1.6f, 5.3f);
+    /// <summary>Metres from the solo rig's eye to the in-game panel.</summary>
+    private const float panelDistance = 4f;
+
+    /// <summary>Degrees above the line of sight the panel's centre sits, so its controls stay clear of the touch band.</summary>
+    private const float panelRaiseDegrees = 8f;
 
     private static void BuildPanels(GameRuntime runtime, GameManager director)
     {
         var root = new GameObject(runtime, "WorldUI");
-        root.Transform.Position = panelPosition;
+        // A little above the solo rig's line of sight, turned with its head so it shows square in the window.
+        var raised = Euler.FromDegrees(headPitchDegrees - panelRaiseDegrees, 0f, 0f);
+        root.Transform.Position = GameManager.singlePlayerPosition + headLocal + Vector3.Transform(Vector3.UnitZ, raised) * panelDistance;
+        root.Transform.Rotation = Euler.FromDegrees(headPitchDegrees, 0f, 0f);
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(800, 500);
-        canvas.WorldUnitsPerPixel = 0.002f;
+        // Large enough that its smallest line reads at 720 lines, and drawn over the arena.
+        canvas.WorldUnitsPerPixel = 0.0055f;
+        canvas.DrawOverScene = true;
         root.AddComponent<NetworkView>().ViewId = SceneViewIds.WorldUI;
         director.worldCanvas = canvas;
 
@@ -50,7 +58,7 @@ public static partial class PlayGameScene
         draw.SetActive(false);
 
         var exit = Panel(root, "Exit");
-        Label(exit, "Question", "Leave the game?", 36, new Vector2(0, 80));
+        var question = Label(exit, "Question", "Leave the game?", 36, new Vector2(0, 80));
 
         // The director's table, column by column; columns without a label here stay null.
         director.text_Local =
@@ -82,12 +90,17 @@ public static partial class PlayGameScene
         // The leaderboard, opened from the end panel with this game's total.
         var boardCanvas = UiParts.ScreenCanvas(runtime, "LeaderBoardCanvas", sortingOrder: 20);
         var board = LeaderBoardPanel.Build(boardCanvas.GameObject);
-        board.Panel.SetActive(false);
         var ranking = ButtonOn(end, "Ranking", "Ranking", new Vector2(120, -190));
         ranking.OnClick.AddListener(() => board.Ctrl.MyScoreUpdate(director.totalRoundScore[9]));
 
+        // The lane's own controls, in the table's column order.
+        LocalizingManager.GetInstance.MatchingLocalizing(
+            [Caption(open), question, Caption(leave), Caption(stay), Caption(menu), Caption(ranking)], LocalTables.Lane());
+
         root.AddComponent<Animator>().Controller = PanelAnimator();
     }
+
+    private static Text? Caption(Button button) => button.GetComponentInChildren<Text>(includeInactive: true);
 
     /// <summary>The panel's screens: each trigger shows its screen; the countdown calls back into the panel.</summary>
     private static AnimatorController PanelAnimator()
@@ -134,7 +147,8 @@ public static partial class PlayGameScene
         panel.AddComponent<UIRect>().Stretch();
         panel.AddComponent<CanvasGroup>();
         var background = panel.AddComponent<Image>();
-        background.Color = new Color(0.05f, 0.07f, 0.12f, 0.85f);
+        // Opaque: nothing of the arena shows through behind a total.
+        background.Color = new Color(0.05f, 0.07f, 0.12f, 1f);
         panel.SetActive(false);
         return panel;
     }

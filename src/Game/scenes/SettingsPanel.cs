@@ -15,8 +15,6 @@ public static class SettingsPanel
     /// <summary>Name of the scene that shows the panel alone, for a developer to try it.</summary>
     public const string SceneName = "SettingsPanel";
 
-    private static readonly string[] steps = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10"];
-
     /// <summary>Registers the scene that shows the panel by itself, with a button that opens it and the current language applied.</summary>
     public static void Register(GameRuntime runtime) => runtime.Scenes.Register(SceneName, r =>
     {
@@ -78,6 +76,7 @@ public static class SettingsPanel
         Local(27, UiParts.Label(audio, "VolumeLabel", "", 28f, new Vector2(130f, 55f), 300f));
         var onOff = new Toggle?[3];
         var sliders = new Slider?[3];
+        var volumeLabels = new Text?[3];
         for (int t = 0; t < 3; t++)
         {
             int channel = t;
@@ -91,11 +90,12 @@ public static class SettingsPanel
             slider.OnValueChanged.AddListener(v =>
             {
                 ctrl.SetVolume(channel);
-                value.Content = steps[Math.Clamp((int)v, 0, 10)];
+                value.Content = SettingUICtrl.VolumeLabel(v);
             });
             slider.SetValueWithoutNotify(10f);
-            value.Content = steps[10];
+            value.Content = SettingUICtrl.VolumeLabel(10f);
             sliders[t] = slider;
+            volumeLabels[t] = value;
         }
 
         var apply = new Button[2];
@@ -115,6 +115,7 @@ public static class SettingsPanel
         ctrl.toggle_quality = quality;
         ctrl.toggle_volume = onOff;
         ctrl.sliders = sliders;
+        ctrl.text_volume = volumeLabels;
         panel.AddComponent<Animator>().Controller = PanelAnimator();
         window.SetActive(false);
         return new SettingsPanelParts(ctrl, texts, apply, cancel, [videoTab, audioTab]);

@@ -16,11 +16,14 @@ public static class TitleScene
         var root = canvas.GameObject;
         UiParts.Fill(root, "Background").AddComponent<Image>().Color = new Color(0.03f, 0.05f, 0.12f);
         UiParts.Box(root, "Lane", new Vector2(0f, -250f), new Vector2(2400f, 90f), new Color(0.72f, 0.52f, 0.3f));
-        UiParts.Label(root, "GameName", "BOWLING", 120f, new Vector2(0f, 130f), 1000f).Color = UiParts.AccentColor;
-        UiParts.Label(root, "Tagline", "Ten pins, two lanes", 34f, new Vector2(0f, 30f), 1000f);
+        var table = LocalTables.Title();
+        var name = UiParts.Label(root, "GameName", table[0, 0], 120f, new Vector2(0f, 130f), 1000f);
+        name.Color = UiParts.AccentColor;
+        var tagline = UiParts.Label(root, "Tagline", table[0, 1], 34f, new Vector2(0f, 30f), 1000f);
 
         var loading = root.AddComponent<LoadingCtrl>();
-        var start = UiParts.Button(root, "Start", "Start", new Vector2(0f, -90f), new Vector2(280f, 80f), out _);
+        var start = UiParts.Button(root, "Start", table[0, 2], new Vector2(0f, -90f), new Vector2(280f, 80f), out var startCaption);
+        LocalizingManager.GetInstance.MatchingLocalizing([name, tagline, startCaption], table);
         start.OnClick.AddListener(loading.LoadingLobby);
         root.AddComponent<QuitGame>();
 

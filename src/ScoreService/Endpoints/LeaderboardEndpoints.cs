@@ -15,9 +15,6 @@ internal static class LeaderboardEndpoints
         return routes;
     }
 
-    /// <summary>The name the game sends for a player who has not signed in.</summary>
-    public static bool IsAnonymous(string name) => name.Length == 0 || name == "0";
-
     private static async Task<IResult> UpdateScore(HttpRequest request, IScoreRepository repository, CancellationToken cancellationToken)
     {
         var fields = await FormFields.ReadAsync(request, cancellationToken);
@@ -26,7 +23,7 @@ internal static class LeaderboardEndpoints
         int score = fields.Score();
         if (fields.Failure is { } failure) return failure;
 
-        if (IsAnonymous(name))
+        if (FormFields.IsAnonymous(name))
             return Replies.Text(ScoreWire.Leaderboard(null, await repository.ReadTopAsync(game, cancellationToken)));
         var board = await repository.SubmitScoreAsync(game, name, score, cancellationToken);
         return Replies.Text(ScoreWire.Leaderboard(board.Own, board.Top));

@@ -21,7 +21,7 @@ internal static class RecordEndpoints
     {
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         string game = fields.Game();
-        string name = fields.Name();
+        string name = fields.PlayerName();
         if (fields.Failure is { } failure) return failure;
         return Replies.Text(ScoreWire.Record(await repository.ReadRecordAsync(game, name, cancellationToken)));
     }
@@ -30,7 +30,7 @@ internal static class RecordEndpoints
     {
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         string game = fields.Game();
-        string name = fields.Name();
+        string name = fields.PlayerName();
         var result = fields.Info();
         if (fields.Failure is { } failure) return failure;
         return Replies.Text(ScoreWire.Record(await repository.AddResultAsync(game, name, result, cancellationToken)));

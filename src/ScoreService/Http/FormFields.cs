@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
+using Microsoft.AspNetCore.WebUtilities;
 using Bowling.ScoreService.Storage;
 using Bowling.ScoreService.Wire;
 using Microsoft.AspNetCore.Http.Features;
@@ -21,9 +23,17 @@ internal sealed class FormFields
     /// <summary>Longest single field in bytes where the form reader checks it; every valid field is far shorter.</summary>
     public const int MaxFieldBytes = 1024;
 
-    private readonly IFormCollection form;
+    /// <summary>Longest part headers, in bytes, and most header lines per part.</summary>
+    public const int MaxPartHeaderBytes = 2048;
+    public const int MaxPartHeaders = 8;
 
-    private FormFields(IFormCollection form, IResult? failure)
+    // Decoded as UTF-8 whatever the bytes begin with: a byte-order mark stays a character and fails the name rule.
+    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    // Field names match exactly, as the game sends them: "game" is not "Game".
+    private readonly Dictionary<string, List<string>> form;
+
+    private FormFields(Dictionary<string, List<string>> form, IResult? failure)
     {
         this.form = form;
         Failure = failure;
@@ -32,7 +42,7 @@ internal sealed class FormFields
     /// <summary>Why the request is refused, or null while every field read so far is valid.</summary>
     public IResult? Failure { get; private set; }
 
-    /// <summary>Form limits shared by every endpoint.</summary>
+    /// <summary>Form limits shared by every endpoint (the parts themselves are read by <see cref="ReadAsync"/>).</summary>
     public static void Configure(FormOptions options, ScoreLimits limits)
     {
         options.BufferBody = false;
@@ -40,20 +50,44 @@ internal sealed class FormFields
         options.ValueLengthLimit = MaxFieldBytes;
         options.KeyLengthLimit = 64;
         options.MultipartBodyLengthLimit = limits.MaxRequestBytes;
-        options.MultipartHeadersCountLimit = 8;
-        options.MultipartHeadersLengthLimit = 2048;
+        options.MultipartHeadersCountLimit = MaxPartHeaders;
+        options.MultipartHeadersLengthLimit = MaxPartHeaderBytes;
     }
 
+    /// <summary>Reads the text parts of a multipart form; every part is UTF-8 (or says no charset), none is a file.</summary>
     public static async Task<FormFields> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
     {
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
             || !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase)
             || HeaderUtilities.RemoveQuotes(type.Boundary).Length == 0)
             return Refused("the body must be a multipart form (multipart/form-data)");
-        IFormCollection form;
+        var reader = new MultipartReader(HeaderUtilities.RemoveQuotes(type.Boundary).ToString(), request.Body)
+        {
+            HeadersCountLimit = MaxPartHeaders,
+            HeadersLengthLimit = MaxPartHeaderBytes,
+            BodyLengthLimit = MaxFieldBytes,
+        };
+        var form = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        int parts = 0;
         try
         {
-            form = await request.ReadFormAsync(cancellationToken);
+            while (await reader.ReadNextSectionAsync(cancellationToken) is { } section)
+            {
+                if (++parts > MaxFields) return Refused($"the form has more than {MaxFields} fields or an oversized part");
+                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
+                    || !disposition.DispositionType.Equals("form-data", StringComparison.OrdinalIgnoreCase)
+                    || HeaderUtilities.RemoveQuotes(disposition.Name).Length == 0)
+                    return Refused("the multipart form is malformed");
+                if (disposition.FileName.HasValue || disposition.FileNameStar.HasValue)
+                    return Refused("file parts are not accepted; send text fields");
+                if (!IsUtf8(section.ContentType)) return Refused("a form part declares a charset other than UTF-8; send UTF-8 text");
+                using var body = new MemoryStream();
+                await section.Body.CopyToAsync(body, cancellationToken);
+                string name = HeaderUtilities.RemoveQuotes(disposition.Name).ToString();
+                string value = utf8.GetString(body.GetBuffer(), 0, (int)body.Length);
+                if (!form.TryGetValue(name, out var values)) form[name] = values = new List<string>(1);
+                values.Add(value);
+            }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -67,8 +101,18 @@ internal sealed class FormFields
         {
             return Refused("the multipart form is malformed");
         }
-        if (form.Files.Count > 0) return Refused("file parts are not accepted; send text fields");
         return new FormFields(form, null);
+    }
+
+    /// <summary>A part without a content type, or a text part whose charset is absent or UTF-8.</summary>
+    private static bool IsUtf8(string? contentType)
+    {
+        if (string.IsNullOrEmpty(contentType)) return true;
+        if (!MediaTypeHeaderValue.TryParse(contentType, out var type)) return false;
+        var charset = HeaderUtilities.RemoveQuotes(type.Charset);
+        return !type.Charset.HasValue
+            || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>"Game": 1 to 32 ASCII letters, digits, '_' or '-'.</summary>
@@ -88,15 +132,60 @@ internal sealed class FormFields
         return valid ? null : $"Game must be 1 to {MaxGameLength} letters, digits, '_' or '-'";
     }
 
-    /// <summary>"Name": 1 to 32 characters, no control characters, neither reply separator; empty only where anonymity is allowed.</summary>
+    /// <summary>
+    /// "Name": 1 to 32 characters, no control characters, neither reply separator, nothing invisible, no space at
+    /// either end; empty only where anonymity is allowed.
+    /// </summary>
     public string Name(bool allowEmpty = false)
     {
         string value = Single("Name");
         if (Failure is not null) return value;
         if (value.Length == 0 && allowEmpty) return value;
-        CheckText("Name", value, MaxNameLength);
+        if ((TextProblem("Name", value, MaxNameLength) ?? NameProblem(value)) is { } problem) Fail(problem);
         return value;
     }
+
+    /// <summary>The name the game sends for a player who has not signed in.</summary>
+    public const string AnonymousName = "0";
+
+    /// <summary>The name the game shows for a player before the realtime service has connected.</summary>
+    public const string NotConnectedName = "비접속";
+
+    /// <summary>Names that stand for nobody: the leaderboard lists nothing for them and records refuse them.</summary>
+    public static bool IsAnonymous(string name) => name.Length == 0 || name == AnonymousName || name == NotConnectedName;
+
+    /// <summary>"Name" of a win/loss record: a name as above that belongs to a player.</summary>
+    public string PlayerName()
+    {
+        string value = Name();
+        if (Failure is null && IsAnonymous(value)) Fail($"Name must be a player's name, not \"{AnonymousName}\" or \"{NotConnectedName}\"");
+        return value;
+    }
+
+    /// <summary>
+    /// What a listed name may not hold: it must read as what it is. Blank names, names padded with spaces and
+    /// names with invisible or direction-changing characters would post empty or look-alike entries.
+    /// </summary>
+    public static string? NameProblem(string value)
+    {
+        foreach (var rune in value.EnumerateRunes())
+        {
+            var category = Rune.GetUnicodeCategory(rune);
+            if (category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                || IsInvisible(rune.Value))
+                return "Name must not contain invisible or direction-changing characters";
+        }
+        // A name of spaces alone begins with one too.
+        if (Rune.DecodeFromUtf16(value, out var first, out _) == OperationStatus.Done && Rune.IsWhiteSpace(first)
+            || Rune.DecodeLastFromUtf16(value, out var last, out _) == OperationStatus.Done && Rune.IsWhiteSpace(last))
+            return "Name must not begin or end with a space";
+        return null;
+    }
+
+    /// <summary>Characters that draw nothing although they are not format characters (the fillers of Hangul among them).</summary>
+    private static bool IsInvisible(int codePoint) => codePoint is
+        0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or (>= 0x180B and <= 0x180F) or 0x3164 or (>= 0xFE00 and <= 0xFE0F)
+        or 0xFFA0 or (>= 0xE0100 and <= 0xE01EF);
 
     /// <summary>"Score": a decimal integer from 0 to 300, digits only.</summary>
     public int Score()
@@ -174,5 +263,5 @@ internal sealed class FormFields
     private void Fail(string reason) => Failure ??= Replies.Refuse(reason);
 
     private static FormFields Refused(string reason, int status = StatusCodes.Status400BadRequest) =>
-        new(FormCollection.Empty, Replies.Refuse(reason, status));
+        new(new Dictionary<string, List<string>>(), Replies.Refuse(reason, status));
 }

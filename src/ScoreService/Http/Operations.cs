@@ -19,6 +19,19 @@ internal static partial class Operations
 
     public const string ServiceHeaderValue = "score";
 
+    /// <summary>A random text the caller sends with the health probe; the answer proves knowledge of the owner's token with it.</summary>
+    public const string ChallengeHeader = "X-Bowling-Challenge";
+
+    /// <summary>Base64 of HMAC-SHA-256 over the challenge, keyed with the owner token; the token itself never goes on the wire.</summary>
+    public const string ProofHeader = "X-Bowling-Proof";
+
+    /// <summary>Longest challenge answered; a real one is 43 characters.</summary>
+    public const int MaxChallengeLength = 128;
+
+    /// <summary>The proof for a challenge under a token, as the service answers it and the caller checks it.</summary>
+    public static string Proof(byte[] token, string challenge) =>
+        Convert.ToBase64String(System.Security.Cryptography.HMACSHA256.HashData(token, System.Text.Encoding.UTF8.GetBytes(challenge)));
+
     /// <summary>One log line per request (method, path, status, time, client); form values and query strings are never logged.</summary>
     public static IApplicationBuilder UseRequestLog(this IApplicationBuilder app)
     {
@@ -87,13 +100,19 @@ internal static partial class Operations
         });
     }
 
-    /// <summary>"/healthz" answers "Healthy" while the store answers, with the header that names this service.</summary>
-    public static IEndpointConventionBuilder MapHealth(this IEndpointRouteBuilder routes) =>
+    /// <summary>
+    /// "/healthz" answers "Healthy" while the store answers, with the header that names this service and, for a
+    /// service with an owner token, the proof for the caller's challenge.
+    /// </summary>
+    public static IEndpointConventionBuilder MapHealth(this IEndpointRouteBuilder routes, byte[]? ownerToken) =>
         routes.MapHealthChecks(HealthPath, new HealthCheckOptions
         {
             ResponseWriter = (context, report) =>
             {
                 context.Response.Headers[ServiceHeader] = ServiceHeaderValue;
+                string? challenge = context.Request.Headers[ChallengeHeader];
+                if (ownerToken is not null && challenge is { Length: > 0 and <= MaxChallengeLength })
+                    context.Response.Headers[ProofHeader] = Proof(ownerToken, challenge);
                 context.Response.ContentType = Replies.TextType;
                 return context.Response.WriteAsync(report.Status.ToString(), context.RequestAborted);
             },

@@ -80,6 +80,35 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
 
     protected override void ExitWrite() => writer.Release();
 
+    /// <summary>What SQLite's own check finds wrong with the file, or null when it is sound.</summary>
+    public async Task<string?> DamageAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        var findings = (await connection.QueryAsync<string>(new CommandDefinition("PRAGMA quick_check", cancellationToken: cancellationToken))).ToList();
+        return findings is ["ok"] ? null : string.Join("; ", findings.Take(3));
+    }
+
+    /// <summary>An error that says the file is not a sound database (as opposed to one that cannot be opened or written).</summary>
+    public static bool IsDamage(Exception e) =>
+        e is SqliteDamageException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
+
+    /// <summary>Moves the file and its journals aside as "*.bad" so a new store can start; returns where the file went.</summary>
+    public string SetAside()
+    {
+        using (var connection = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(connection);
+        string aside = Path + ".bad";
+        File.Move(Path, aside, overwrite: true);
+        foreach (var journal in new[] { "-wal", "-shm", "-journal" })
+        {
+            // A journal belongs to the damaged file; replayed onto a new one it would damage that too.
+            if (File.Exists(Path + journal)) File.Move(Path + journal, aside + journal, overwrite: true);
+        }
+        return aside;
+    }
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
     public override void Dispose()
     {
         writer.Dispose();
@@ -88,3 +117,6 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
         SqliteConnection.ClearPool(connection);
     }
 }
+
+/// <summary>SQLite's own check found the file damaged.</summary>
+internal sealed class SqliteDamageException(string findings) : Exception($"the integrity check found: {findings}");

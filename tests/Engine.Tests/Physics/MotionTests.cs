@@ -134,6 +134,26 @@ public class MotionTests
     }
 
     [Fact]
+    public void A_surface_whose_grip_changes_along_it_slows_a_slider_only_where_it_grips()
+    {
+        using var host = new HeadlessHost();
+        var floor = PhysicsKit.Floor(host.Runtime).GetComponent<BoxCollider>()!;
+        floor.Friction = 0f;
+        floor.FrictionAt = p => p.Z < 0f ? 0f : 1f;
+        var block = PhysicsKit.Post(host.Runtime, new Vector3(0f, 0f, -3f), new Vector3(0.2f, 0.1f, 0.2f), mass: 2f);
+        block.GameObject.GetComponent<BoxCollider>()!.Friction = 0f;
+        host.RunSeconds(0.2f);
+        block.Velocity = new Vector3(0f, 0f, 2f);
+
+        Assert.True(host.RunUntil(() => block.Position.Z > -0.5f, 2f));
+        Assert.True(block.Velocity.Z > 1.95f, $"slowed to {block.Velocity.Z} m/s on the slick part");
+        host.RunSeconds(1.5f);
+        // Mean friction 0.5 from z = 0 on: stopped within v² / (2 µ g) = 0.41 m.
+        Assert.True(block.Velocity.Length() < 0.05f, $"still at {block.Velocity} m/s");
+        Assert.InRange(block.Position.Z, 0.2f, 0.6f);
+    }
+
+    [Fact]
     public void A_kinematic_body_moved_by_code_pushes_a_dynamic_one()
     {
         using var host = new HeadlessHost();

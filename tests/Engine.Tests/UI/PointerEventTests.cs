@@ -69,8 +69,10 @@ public class PointerEventTests
         var colors = button.Colors;
 
         ui.Press(OnButton);
+        ui.Host.RunSeconds(colors.FadeDuration);
         Assert.Equal(colors.Pressed, image.Tint);
         ui.Release();
+        ui.Host.RunSeconds(colors.FadeDuration);
         Assert.Equal(colors.Highlighted, image.Tint);
 
         // A group above that forbids interaction greys the button and stops its clicks.
@@ -79,8 +81,28 @@ public class PointerEventTests
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         ui.Click(OnButton);
+        ui.Host.RunSeconds(colors.FadeDuration);
         Assert.Equal(colors.Disabled, image.Tint);
         Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void A_change_of_colours_fades_to_the_new_tint_over_the_fade_time_in_unscaled_time()
+    {
+        using var ui = new UiScene();
+        var button = ui.Button("Play", new Rect(100, 100, 200, 100));
+        var image = button.GetComponent<Image>()!;
+        ui.Host.RunFrame();
+        Assert.Equal(Color.White, image.Tint);
+        ui.Runtime.Time.TimeScale = 0.01f;
+
+        var grey = new Color(0.4f, 0.4f, 0.4f, 1f);
+        button.Colors = new ColorBlock(grey, Color.White, Color.Gray, Color.Gray) { ColorMultiplier = 1.5f, FadeDuration = 0.2f };
+        ui.Host.RunSeconds(0.1f);
+        Assert.InRange(image.Tint.R, 0.75f, 0.85f); // half way from 1 to 0.6
+        ui.Host.RunSeconds(0.12f);
+        Assert.Equal(0.6f, image.Tint.R, 3);
+        Assert.Equal(1f, image.GetDrawColor().A, 3); // a multiplied alpha draws no more than opaque
     }
 
     [Theory]

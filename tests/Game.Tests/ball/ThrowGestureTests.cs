@@ -29,16 +29,44 @@ public class ThrowGestureTests
     public static TheoryData<string, Vector2[], float, float, float> Strokes => new()
     {
         // Flat to the right at first reads as no lean: sent straight.
-        { "flat right start", [new(640, 100), new(660, 100), new(680, 100), new(700, 400)], 0f, AngleOf(40, 300) / 90f - 1f, 6f },
-        { "first and third points coincide", [new(640, 100), new(660, 100), new(640, 100), new(640, 500)], 0f, AngleOf(-20, 400) / 90f - 1f, 8f },
-        { "leaning right", [new(640, 100), new(740, 300), new(840, 500)], AngleOf(200, 400) / 90f - 1f, AngleOf(200, 400) / 90f - 1f, 8f },
+        { "flat right start", [new(640, 100), new(660, 100), new(680, 100), new(700, 400)], 0f, AngleOf(40, 300) / 90f - 1f, PowerOf(300) },
+        { "first and third points coincide", [new(640, 100), new(660, 100), new(640, 100), new(640, 500)], 0f, AngleOf(-20, 400) / 90f - 1f, PowerOf(400) },
+        { "leaning right", [new(640, 100), new(740, 300), new(840, 500)], AngleOf(200, 400) / 90f - 1f, AngleOf(200, 400) / 90f - 1f, PowerOf(400) },
         { "power capped at 20", [new(640, 100), new(640, 400), new(640, 700), new(640, 1000), new(640, 1300)], 0f, 0f, 20f },
-        { "downward stroke", [new(640, 200), new(640, 90), new(640, -20)], 0f, 0f, -4.4f },
+        { "downward stroke", [new(640, 200), new(640, 90), new(640, -20)], 0f, 0f, PowerOf(-220) },
         { "two points", [new(640, 100), new(640, 400)], 0f, 0f, 0f },
         { "slow drag near the touch row", [new(640, 100), new(640, 105), new(640, 110), new(640, 118), new(640, 126), new(640, 134)], 0f, 0f, 0f },
     };
 
     private static float AngleOf(float x, float y) => MathF.Atan2(y, x) * 180f / MathF.PI;
+
+    /// <summary>Power of a stroke rising this many pixels in the 720-high window.</summary>
+    private static float PowerOf(float rise) => rise / PlayerCtrl.PixelsPerPower(720);
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 480)]
+    public void A_stroke_from_the_top_of_the_touch_band_to_the_top_of_the_window_gives_full_power(int width, int height)
+    {
+        using var lane = new ThrowFixture();
+        lane.Input.ScreenWidth = width;
+        lane.Input.ScreenHeight = height;
+        float x = width / 2f;
+        // The highest whole pixel row that still grabs the ball, and the window's top row.
+        float touch = (height * 3 + 9) / 10 - 1, top = height - 1;
+        lane.HandBall();
+        var points = Enumerable.Range(0, 9).Select(i => new Vector2(x, touch + (top - touch) * i / 8f)).ToArray();
+
+        lane.Stroke(points);
+
+        Assert.Equal(PlayerCtrl.maxPower, lane.Player.power);
+        // Half that rise is half the power: the window's height sets the scale, not a cap.
+        lane.Player.isThrowBall = false;
+        lane.HandBall();
+        lane.Stroke(points.Take(5).ToArray());
+        Assert.Equal(PlayerCtrl.maxPower / 2f, lane.Player.power, 0.1f);
+    }
 
     [Theory]
     [MemberData(nameof(Strokes))]

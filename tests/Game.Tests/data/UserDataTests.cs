@@ -42,7 +42,8 @@ public class UserDataTests
     [Fact]
     public void SaveFileIsEncryptedAndReadsBackExactly()
     {
-        const int score = 123_456_789;
+        // The best a game can score, so the file holds a real record.
+        const int score = UserData.MaxScore;
         using var folder = new TempDataFolder();
         using (folder.StartGame()) UserData.SaveUserData(score);
 
@@ -83,5 +84,27 @@ public class UserDataTests
         Assert.True(host.LogContains(UserData.FileName, LogLevel.Warning), damage);
         Assert.False(File.Exists(path));
         Assert.True(File.Exists(path + ".bad"));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(301)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void A_best_score_no_game_can_reach_is_damage_kept_aside(int stored)
+    {
+        using var folder = new TempDataFolder();
+        using (folder.StartGame()) UserData.SaveUserData(stored);
+        string path = folder.PathOf(UserData.FileName);
+
+        using var host = folder.StartGame();
+        UserData.LoadUserData();
+
+        Assert.Equal(0, UserData.GetScore());
+        Assert.True(host.LogContains("outside 0-300", LogLevel.Warning));
+        Assert.False(File.Exists(path));
+        Assert.True(File.Exists(path + ".bad"));
+        // The next game's best is saved afresh.
+        Assert.Equal(120, UserData.RecordSingleGame(120));
     }
 }

@@ -17,7 +17,12 @@ internal sealed class LobbyFixture : IDisposable
         PlayGameScene.Register(Runtime);
         Host.LoadScene("Lobby");
         Host.RunFrames(2);
-        if (recentred) Store.isResetUI = true;
+        if (recentred)
+        {
+            // As the recentring does: the lock goes and its prompt with it.
+            Store.isResetUI = true;
+            Store.ResetUI?.SetActive(false);
+        }
         ClearSound();
     }
 

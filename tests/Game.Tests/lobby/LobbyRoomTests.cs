@@ -11,14 +11,14 @@ public class LobbyRoomTests
         lobby.Runtime.Time.TimeScale = 0.01f;
         lobby.Store.name_P1 = "Mina";
         lobby.Store.name_P2 = "Jun";
-        lobby.Runtime.Globals.Remove(LobbyRoomManager.TargetFrameRateKey);
+        lobby.Runtime.TargetFrameRate = 0;
 
         lobby.Host.LoadScene("Lobby");
         lobby.Host.RunFrame();
 
         Assert.Equal(1f, lobby.Runtime.Time.TimeScale);
         Assert.Equal(("Player1", "Player2"), (lobby.Store.name_P1, lobby.Store.name_P2));
-        Assert.Equal(45, lobby.Runtime.Globals[LobbyRoomManager.TargetFrameRateKey]);
+        Assert.Equal(45, lobby.Runtime.TargetFrameRate);
 
         var room = LobbyRoomManager.Instance!;
         foreach (bool expected in new[] { true, false })

@@ -126,4 +126,18 @@ public class DeckCheckTests
 
         Assert.True(lane.Host.RunUntil(() => !pin.ActiveSelf, 3f));
     }
+
+    [Fact]
+    public void A_deck_stood_up_again_between_two_balls_counts_the_second_ball_0_not_below()
+    {
+        using var lane = new LaneFixture();
+        lane.Roll(8);
+        lane.Lane.ResetPins();
+
+        lane.Check();
+
+        Assert.Equal(0, lane.Rolls[1].Pins);
+        Assert.Equal("-", lane.Rolls[1].Mark);
+        Assert.Equal(8, lane.Director.totalRoundScore[0]);
+    }
 }

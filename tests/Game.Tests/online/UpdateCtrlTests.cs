@@ -77,7 +77,7 @@ public class UpdateCtrlTests(ScoreServiceFixture service)
     [Fact]
     public void ACurrentBuildInTheLobbyOnlyNotesIt()
     {
-        using var game = new OnlineGame(service.BaseAddress);
+        using var game = new OnlineGame(service.BaseAddress, version: ScoreServiceFixture.CurrentVersion);
         var scene = BuildScene(game, isLoadScene: false);
         scene.Ctrl.CheckVersion();
         game.RunUntil(() => scene.Ctrl.IsLatest());

@@ -169,4 +169,21 @@ public class SettingFileTests
         Assert.Single(host.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains(logged));
         Assert.Equal(WithMark(SettingDataCtrl.Format(read)), File.ReadAllBytes(path));
     }
+
+    [Theory]
+    [InlineData(" 7 ")]
+    [InlineData("\n    7\n  ")]
+    [InlineData("\t7")]
+    public void Whitespace_around_a_volume_keeps_the_value_and_is_not_damage(string text)
+    {
+        using var folder = new TempDataFolder();
+        string path = folder.PathOf("Setting.xml");
+        File.WriteAllText(path, DefaultFile.Replace("<volume_voice>10</volume_voice>", $"<volume_voice>{text}</volume_voice>"), new UTF8Encoding(true));
+        using var host = folder.StartGame();
+
+        Assert.Equal(7, SettingDataCtrl.instance.settingInfo.volume_voice);
+        host.RunFrame();
+        Assert.False(File.Exists(path + ".bad"));
+        Assert.DoesNotContain(host.LogLines, l => l.Level >= LogLevel.Warning);
+    }
 }

@@ -107,6 +107,25 @@ public class SettingsPanelTests
     }
 
     [Fact]
+    public void TheNumbersBesideTheSlidersShowTheStoredVolumesWhenThePanelOpens()
+    {
+        using var scene = new PanelScene();
+        var stored = SettingDataCtrl.instance;
+        var quiet = stored.settingInfo.Clone();
+        (quiet.volume_bgm, quiet.volume_voice, quiet.volume_effect) = (3, 7, 0);
+        stored.SetSettingData(quiet);
+
+        scene.Open();
+        scene.Ctrl.SetUIState(1);
+        scene.Host.RunSeconds(0.3f);
+
+        string[] shown = scene.Ctrl.text_volume.Select(t => t!.Content).ToArray();
+        Assert.Equal(["3", "7", "0"], shown);
+        Assert.Equal([3f, 7f, 0f], scene.Ctrl.sliders.Select(s => s!.Value));
+        Assert.True(scene.Ctrl.text_volume.All(t => t!.GameObject.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void OnlyAMoveToAnotherPageSetsItsTriggerAndClicks()
     {
         using var scene = new PanelScene();
