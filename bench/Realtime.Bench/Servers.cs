@@ -11,7 +11,6 @@ internal static class Servers
 {
     public static async Task<int> NodeAsync(int port)
     {
-        if (Environment.GetEnvironmentVariable("BENCH_MIN_THREADS") is { } min) ThreadPool.SetMinThreads(int.Parse(min), int.Parse(min));
         var options = new RealtimeServerOptions
         {
             Port = port,
