@@ -59,6 +59,7 @@ internal static class Program
         // The servers run as the standalone node does, under the server collector; BENCH_CHILD_GC_SERVER=0 gives the
         // workstation collector the node has inside the game.
         info.Environment["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("BENCH_CHILD_GC_SERVER") == "0" ? "0" : "1";
+        if (Environment.GetEnvironmentVariable("BENCH_CHILD_GEN0") is { } gen0) info.Environment["DOTNET_GCgen0size"] = gen0;
         var process = Process.Start(info)!;
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < TimeSpan.FromSeconds(30))

@@ -42,7 +42,11 @@ public sealed record RemoteCall(int SenderActor, int ViewId, string Method, IRea
 
 /// <summary>An object another player created through the service (or one buffered before this client joined).</summary>
 public sealed record RemoteInstantiation(int SenderActor, string Template, RtVector3 Position, RtQuaternion Rotation, byte Group,
-    IReadOnlyList<int> ViewIds, IReadOnlyList<RtValue> Data);
+    IReadOnlyList<int> ViewIds, IReadOnlyList<RtValue> Data)
+{
+    /// <summary>The name the remote copy carries: the template's name and "(Clone)".</summary>
+    public string ObjectName => Template + "(Clone)";
+}
 
 /// <summary>One sample of another player's view stream; older samples than one already seen are never raised.</summary>
 public sealed record StreamSample(int SenderActor, int ViewId, IReadOnlyList<RtValue> Values);

@@ -52,7 +52,14 @@ internal sealed class EdgePeer
     /// <summary>Set while the stream path may forward to the room (read from the socket thread).</summary>
     public volatile string? StreamRoomKey;
 
-    public bool Closed { get; set; }
+    private volatile bool closed;
+
+    /// <summary>Cut or gone; set from any thread.</summary>
+    public bool Closed
+    {
+        get => closed;
+        set => closed = value;
+    }
 
     /// <summary>Starts a new sequence of deliveries (a room joined, a chat session): only deliveries carrying this token count.</summary>
     public void BeginSequence(long newToken)

@@ -62,7 +62,12 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
 
     public Task<ErrorCode> Join(MemberCard member, bool random)
     {
-        if (!active) return Task.FromResult(ErrorCode.RoomNotFound);
+        if (!active)
+        {
+            // A join by a made-up name must not leave an empty activation behind.
+            DeactivateOnIdle();
+            return Task.FromResult(ErrorCode.RoomNotFound);
+        }
         if (byPeer.ContainsKey(member.Peer)) return Task.FromResult(ErrorCode.AlreadyInRoom);
         if (!isOpen) return Task.FromResult(ErrorCode.RoomClosed);
         if (random && !isVisible) return Task.FromResult(ErrorCode.RoomNotFound);
