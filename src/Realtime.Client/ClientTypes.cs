@@ -29,6 +29,12 @@ public sealed record ChatClientSettings
     public required string UserId { get; init; }
     public string Region { get; init; } = "kr";
     public int TimeoutMs { get; init; } = 5000;
+
+    /// <summary>A presence code (0 to 6) set as soon as the connection is up, before <see cref="ChatClient.Connected"/>; null keeps "online".</summary>
+    public int? Status { get; init; }
+
+    /// <summary>The status message sent with <see cref="Status"/>.</summary>
+    public string? StatusMessage { get; init; }
 }
 
 /// <summary>Where a connection stands.</summary>
