@@ -252,7 +252,7 @@ internal static class Load
                             c.NextStream += streamPeriod;
                         }
                     }
-                    Thread.Yield();
+                    Thread.Sleep(1);
                 }
             }) { IsBackground = true, Name = "load " + t });
         }

@@ -32,7 +32,9 @@ internal static class Program
         string mode = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "all";
         int rooms = Option(args, "--rooms", 1000), seconds = Option(args, "--seconds", 20);
         int iterations = Option(args, "--iterations", 5000), threads = Option(args, "--threads", 8);
-        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        string collector = Environment.GetEnvironmentVariable("BENCH_CHILD_GC_SERVER") == "0" ? "workstation" : "server";
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {load} at the start, .NET {Environment.Version}; servers under the {collector} collector");
         if (mode is "roundtrip" or "all") await RoundTrip.RunAsync(iterations);
         if (mode is "load" or "all") await Load.RunAsync(rooms, seconds, threads);
         return 0;
@@ -54,6 +56,10 @@ internal static class Program
         {
             RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false,
         };
+        // The servers run as the standalone node does, under the server collector; BENCH_CHILD_GC_SERVER=0 gives the
+        // workstation collector the node has inside the game.
+        info.Environment["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("BENCH_CHILD_GC_SERVER") == "0" ? "0" : "1";
+        if (Environment.GetEnvironmentVariable("BENCH_CHILD_GEN0") is { } gen0) info.Environment["DOTNET_GCgen0size"] = gen0;
         var process = Process.Start(info)!;
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < TimeSpan.FromSeconds(30))

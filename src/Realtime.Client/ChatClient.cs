@@ -15,6 +15,7 @@ public sealed class ChatClient : IDisposable
 
     private readonly ConnectionCore core;
     private readonly PacketWriter writer = new();
+    private ChatClientSettings? settings;
 
     public ChatClient()
     {
@@ -53,6 +54,7 @@ public sealed class ChatClient : IDisposable
     /// <summary>Starts connecting; the user counts as online (status 2, no message) until it sets another status.</summary>
     public bool Connect(ChatClientSettings settings)
     {
+        this.settings = settings;
         var request = new ConnectRequest(ServiceKind.Chat, settings.AppId, settings.AppVersion, settings.UserId, "", settings.Region);
         if (core.Connect(settings.Host, settings.Port, settings.TimeoutMs, request, out var problem)) return true;
         LastError = problem;
@@ -105,6 +107,7 @@ public sealed class ChatClient : IDisposable
             case Welcome w:
                 core.Welcomed = true;
                 UserId = w.UserId;
+                if (settings?.Status is int status) SetOnlineStatus(status, settings.StatusMessage);
                 Raise(() => Connected?.Invoke());
                 break;
             case ChatSubscribed s: Raise(() => Subscribed?.Invoke(s.Channels, s.Results)); break;

@@ -29,6 +29,12 @@ public sealed record ChatClientSettings
     public required string UserId { get; init; }
     public string Region { get; init; } = "kr";
     public int TimeoutMs { get; init; } = 5000;
+
+    /// <summary>A presence code (0 to 6) set as soon as the connection is up, before <see cref="ChatClient.Connected"/>; null keeps "online".</summary>
+    public int? Status { get; init; }
+
+    /// <summary>The status message sent with <see cref="Status"/>.</summary>
+    public string? StatusMessage { get; init; }
 }
 
 /// <summary>Where a connection stands.</summary>
@@ -42,7 +48,11 @@ public sealed record RemoteCall(int SenderActor, int ViewId, string Method, IRea
 
 /// <summary>An object another player created through the service (or one buffered before this client joined).</summary>
 public sealed record RemoteInstantiation(int SenderActor, string Template, RtVector3 Position, RtQuaternion Rotation, byte Group,
-    IReadOnlyList<int> ViewIds, IReadOnlyList<RtValue> Data);
+    IReadOnlyList<int> ViewIds, IReadOnlyList<RtValue> Data)
+{
+    /// <summary>The name the remote copy carries: the template's name and "(Clone)".</summary>
+    public string ObjectName => Template + "(Clone)";
+}
 
 /// <summary>One sample of another player's view stream; older samples than one already seen are never raised.</summary>
 public sealed record StreamSample(int SenderActor, int ViewId, IReadOnlyList<RtValue> Values);

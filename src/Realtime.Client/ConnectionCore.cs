@@ -116,12 +116,13 @@ internal sealed class ConnectionCore : INetEventListener
             lastManualUpdate = now;
         }
         net?.PollEvents();
-        // A manager that ended during the poll is stopped after it, not from inside its own event loop, and off
-        // this thread: stopping waits for the socket threads, which would stall the game's frame.
+        // A manager that ended during the poll is stopped after it, not from inside its own event loop, and on a
+        // thread of its own: stopping waits for the socket threads, which would stall the game's frame, or tie up
+        // a pool thread that other work is waiting for.
         if (stopping is { } old)
         {
             stopping = null;
-            Task.Run(() => old.Stop(sendDisconnectMessages: false));
+            new Thread(() => old.Stop(sendDisconnectMessages: false)) { IsBackground = true, Name = "realtime socket stop" }.Start();
         }
     }
 
@@ -139,6 +140,8 @@ internal sealed class ConnectionCore : INetEventListener
             writer.Reset();
             var bytes = Codec.Encode(message, writer);
             if (stream && bytes.Length > ProtocolLimits.MaxStreamBytes) throw new ProtocolException($"Stream sample of {bytes.Length} bytes.");
+            // The server closes the connection of a peer that sends what it cannot read; this side refuses it first.
+            Codec.Decode(bytes);
             server.Send(bytes, 0, stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
         }
         catch (ProtocolException e)

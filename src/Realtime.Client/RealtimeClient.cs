@@ -210,13 +210,14 @@ public sealed class RealtimeClient : IDisposable
         return Send(new SendInstantiate(template, position, rotation, group, ids, data)) ? ids : [];
     }
 
-    /// <summary>Sends one sample of a view's unreliable stream; false (nothing sent) within 1/20 s of its previous sample.</summary>
+    /// <summary>Sends one sample of a view's unreliable stream; false (nothing sent) too soon after its previous sample for 20 Hz.</summary>
     public bool SendStream(int viewId, params RtValue[] values)
     {
         if (!InRoom) return false;
         long now = Environment.TickCount64;
         streamsOut.TryGetValue(viewId, out var last);
-        if (last.SentAt != 0 && now - last.SentAt < 1000 / MaxStreamHz) return false;
+        // 10 ms of slack, so a game sending every 50 ms is not held back by a frame that came a little early.
+        if (last.SentAt != 0 && now - last.SentAt < 1000 / MaxStreamHz - 10) return false;
         if (!Send(new SendStream(viewId, last.Sequence + 1, values))) return false;
         streamsOut[viewId] = (last.Sequence + 1, now);
         return true;

@@ -88,6 +88,9 @@ public static class Codec
         return s;
     }
 
+    /// <summary>A name that may be empty (the default lobby, a room the server names) but holds no control characters.</summary>
+    internal static string Plain(string s) => s.Length == 0 ? s : Name(s);
+
     internal static string[] Names(string[] names)
     {
         foreach (var n in names) Name(n);

@@ -85,7 +85,7 @@ public sealed record JoinLobby(string Name, LobbyKind Kind) : IMessage
 {
     public MessageType Type => MessageType.JoinLobby;
     public void WriteBody(PacketWriter w) { w.String(Name, ProtocolLimits.MaxLobbyNameBytes); w.Byte((byte)Kind); }
-    internal static JoinLobby Read(ref PacketReader r) => new(r.String(ProtocolLimits.MaxLobbyNameBytes), Codec.Lobby(r.Byte()));
+    internal static JoinLobby Read(ref PacketReader r) => new(Codec.Plain(r.String(ProtocolLimits.MaxLobbyNameBytes)), Codec.Lobby(r.Byte()));
 }
 
 public sealed record LeaveLobby : IMessage
@@ -105,14 +105,14 @@ public sealed record CreateRoom(string Name, RoomOptions Options) : IMessage
 {
     public MessageType Type => MessageType.CreateRoom;
     public void WriteBody(PacketWriter w) { w.String(Name, ProtocolLimits.MaxNameBytes); Options.Write(w); }
-    internal static CreateRoom Read(ref PacketReader r) => new(r.String(ProtocolLimits.MaxNameBytes), RoomOptions.Read(ref r));
+    internal static CreateRoom Read(ref PacketReader r) => new(Codec.Plain(r.String(ProtocolLimits.MaxNameBytes)), RoomOptions.Read(ref r));
 }
 
 public sealed record JoinRoom(string Name) : IMessage
 {
     public MessageType Type => MessageType.JoinRoom;
     public void WriteBody(PacketWriter w) => w.String(Name, ProtocolLimits.MaxNameBytes);
-    internal static JoinRoom Read(ref PacketReader r) => new(r.String(ProtocolLimits.MaxNameBytes));
+    internal static JoinRoom Read(ref PacketReader r) => new(Codec.Plain(r.String(ProtocolLimits.MaxNameBytes)));
 }
 
 public sealed record JoinRandomRoom : IMessage
@@ -215,7 +215,7 @@ public sealed record SetNickname(string Nickname) : IMessage
 {
     public MessageType Type => MessageType.SetNickname;
     public void WriteBody(PacketWriter w) => w.String(Nickname, ProtocolLimits.MaxNameBytes);
-    internal static SetNickname Read(ref PacketReader r) => new(r.String(ProtocolLimits.MaxNameBytes));
+    internal static SetNickname Read(ref PacketReader r) => new(Codec.Plain(r.String(ProtocolLimits.MaxNameBytes)));
 }
 
 public sealed record ChatSetStatus(int Status, string? Message) : IMessage

@@ -193,8 +193,9 @@ public sealed class EmbeddedRealtimeNode : IAsyncDisposable
                 Outcome = handle != null ? EmbeddedNodeOutcome.Started : EmbeddedNodeOutcome.OtherCopyInUse;
                 return handle;
             }
-            catch (Exception e) when (e is IOException or SocketException or InvalidOperationException or OperationCanceledException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // The host plays on without the service (offline play still works); the reason goes to its log.
                 Error = e.Message;
                 Outcome = EmbeddedNodeOutcome.Failed;
                 return null;

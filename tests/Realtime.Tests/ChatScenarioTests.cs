@@ -53,12 +53,17 @@ public sealed class ChatScenarioTests(NodeFixture fixture)
         await Pump.UntilAsync(() => heard.Statuses.Count == 3, "the friend goes offline", mine, theirs);
         Assert.Equal(ChatClient.Offline, heard.Statuses[2].Status);
 
-        // Following a friend who is already online reports it at once.
+        // Following a friend who is already online reports it at once, with the status it connected with.
         var third = await Node.ChatAsync(NodeFixture.Unique("late"));
+        var fourthId = NodeFixture.Unique("fourth");
+        var fourth = Node.Track(new ChatClient());
+        fourth.Connect(new ChatClientSettings { Port = Node.Port, AppId = TestNode.ChatAppId, UserId = fourthId, Status = ChatClient.LookingForGroup, StatusMessage = presence });
+        await Pump.UntilAsync(() => fourth.CanChat, "the fourth connects with a status", fourth);
         var lateHeard = new Heard(third);
-        third.AddFriends(me);
-        await Pump.UntilAsync(() => lateHeard.Statuses.Count == 1, "an online friend is reported at once", mine, third);
-        Assert.Equal((me, ChatClient.Online), (lateHeard.Statuses[0].User, lateHeard.Statuses[0].Status));
+        third.AddFriends(me, fourthId);
+        await Pump.UntilAsync(() => lateHeard.Statuses.Count == 2, "online friends are reported at once", mine, third, fourth);
+        Assert.Contains((me, ChatClient.Online, false, (string?)null), lateHeard.Statuses);
+        Assert.Contains((fourthId, ChatClient.LookingForGroup, true, presence), lateHeard.Statuses);
     }
 
     [Fact]

@@ -84,7 +84,16 @@ public sealed class BadInputTests(NodeFixture fixture)
         var tooMany = Enumerable.Range(0, ProtocolLimits.MaxArgs + 1).Select(i => RtValue.Of(i)).ToArray();
         Assert.False(a.Rpc(1, "m", RpcTarget.All, tooMany));
         Assert.Contains("limit", a.LastError);
+        Assert.False(a.Rpc(1, "", RpcTarget.All), "an empty method name is refused here, not cut by the server");
+        Assert.False(a.Rpc(1, "bad\nname", RpcTarget.Others));
         Assert.Empty(ra.Calls);
+        // A join by an empty name is the server's to refuse, and it does so without closing the connection.
+        var c = await Node.ConnectAsync("EmptyJoin");
+        var rc = new Recorder(c);
+        c.JoinRoom("");
+        await Pump.UntilAsync(() => rc.Failures.Count == 1, "the empty name is refused", c);
+        Assert.Equal((Operation.JoinRoom, ErrorCode.InvalidArgument), rc.Failures[0]);
+        Assert.True(c.IsConnected);
         await StillTalkAsync(a, b, rb);
     }
 }

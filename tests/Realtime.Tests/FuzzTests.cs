@@ -51,8 +51,9 @@ public sealed class FuzzTests(ITestOutputHelper output)
         var endPoint = new IPEndPoint(IPAddress.Loopback, node.Port);
         var stop = Stopwatch.StartNew();
         var counts = await Task.WhenAll(
-            Task.Run(() => JunkDatagrams(new Random(seed), endPoint, stop)),
-            Task.Run(() => MangledConnections(new Random(seed + 1), endPoint, stop)),
+            // Own threads, not the pool's: the nodes of the tests running beside this one share the pool.
+            Task.Factory.StartNew(() => JunkDatagrams(new Random(seed), endPoint, stop), TaskCreationOptions.LongRunning),
+            Task.Factory.StartNew(() => MangledConnections(new Random(seed + 1), endPoint, stop), TaskCreationOptions.LongRunning),
             MutatingPeersAsync(new Random(seed + 2), node, stop));
         output.WriteLine($"junk datagrams {counts[0]}, mangled connection requests {counts[1]}, mutated messages {counts[2]}");
         output.WriteLine(node.Handle.Status);
@@ -130,7 +131,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
                 {
                     // Stopping a socket waits for its threads; that is not the fuzz loop's time.
                     var gone = rooms as IDisposable ?? chat!;
-                    _ = Task.Run(gone.Dispose);
+                    new Thread(gone.Dispose) { IsBackground = true }.Start();
                     peers[i] = Open(random, node);
                     continue;
                 }

@@ -56,8 +56,10 @@ public sealed class RoomScenarioTests(NodeFixture fixture)
 
         var bob = await Node.InLobbyAsync("Bob", lobby);
         var b = new Recorder(bob);
+        // From here both are pumped from one dispatcher, as the game does once a frame.
+        var frame = new ClientDispatcher().Add(alice).Add(bob);
         Assert.True(bob.JoinRandomRoom());
-        await Pump.UntilAsync(() => b.Joined == 1 && b.Remote("Check_Nickname").Any(), "Bob joins and hears Alice's name", alice, bob);
+        await Pump.UntilAsync(() => b.Joined == 1 && b.Remote("Check_Nickname").Any(), "Bob joins and hears Alice's name", frame);
         Assert.Equal(alice.CurrentRoom.Name, bob.CurrentRoom!.Name);
         Assert.Equal(2, bob.LocalActorNumber);
         Assert.False(bob.IsMasterClient);
@@ -66,14 +68,14 @@ public sealed class RoomScenarioTests(NodeFixture fixture)
         Assert.Equal(new object[] { "Alice", true }, heard.Args.Select(v => v.ToObject()));
 
         Assert.True(bob.Rpc(1, "Check_Nickname", RpcTarget.AllBuffered, "Bob", false));
-        await Pump.UntilAsync(() => a.Remote("Check_Nickname").Any() && a.Entered.Count == 1, "Alice hears Bob", alice, bob);
+        await Pump.UntilAsync(() => a.Remote("Check_Nickname").Any() && a.Entered.Count == 1, "Alice hears Bob", frame);
         Assert.Equal(new RealtimePlayer(2, "Bob", "Bob-id", false), a.Entered.Single());
         Assert.Equal("Bob", a.Remote("Check_Nickname").Single().Args[0].AsString);
         Assert.Equal(2, alice.CurrentRoom.PlayerCount);
         Assert.Equal(alice.CurrentRoom.MaxPlayers, alice.CurrentRoom.PlayerCount);
 
         Assert.True(alice.Rpc(1, "onNet_LoadScene", RpcTarget.All));
-        await Pump.UntilAsync(() => b.Remote("onNet_LoadScene").Any(), "Bob is told to load the game", alice, bob);
+        await Pump.UntilAsync(() => b.Remote("onNet_LoadScene").Any(), "Bob is told to load the game", frame);
         Assert.Equal(["Alice", "Bob"], bob.CurrentRoom.Players.Select(p => p.Nickname));
     }
 

@@ -24,7 +24,7 @@ internal sealed class EdgePeer
         Scope = GrainKeys.Scope(request.AppId, request.AppVersion);
         Messages = new TokenBucket(limits.MessagesPerSecond, limits.MessageBurst);
         Streams = new TokenBucket(limits.StreamsPerSecond, limits.StreamBurst);
-        Queue = Channel.CreateBounded<(IMessage, byte[])>(new BoundedChannelOptions(limits.MaxQueuedPerPeer)
+        Queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(limits.MaxQueuedPerPeer)
         {
             SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait,
         });
@@ -41,8 +41,8 @@ internal sealed class EdgePeer
     public TokenBucket Messages { get; }
     public TokenBucket Streams { get; }
 
-    /// <summary>Operations waiting for the grains, handled one at a time in arrival order.</summary>
-    public Channel<(IMessage Message, byte[] Packet)> Queue { get; }
+    /// <summary>Messages waiting to be checked and handed to the grains, one at a time in arrival order.</summary>
+    public Channel<byte[]> Queue { get; }
 
     // Touched only by the peer's own operation loop.
     public string? LobbyKey { get; set; }
@@ -52,7 +52,14 @@ internal sealed class EdgePeer
     /// <summary>Set while the stream path may forward to the room (read from the socket thread).</summary>
     public volatile string? StreamRoomKey;
 
-    public bool Closed { get; set; }
+    private volatile bool closed;
+
+    /// <summary>Cut or gone; set from any thread.</summary>
+    public bool Closed
+    {
+        get => closed;
+        set => closed = value;
+    }
 
     /// <summary>Starts a new sequence of deliveries (a room joined, a chat session): only deliveries carrying this token count.</summary>
     public void BeginSequence(long newToken)

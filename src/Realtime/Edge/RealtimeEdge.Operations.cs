@@ -16,12 +16,13 @@ internal sealed partial class RealtimeEdge
             if (peer.Service == ServiceKind.Chat)
             {
                 peer.BeginSequence(NewToken());
-                await User(peer).Connect(new ChatPeer(peer.Address, Observer, TokenOf(peer)));
+                await User(peer).Connect(new ChatPeer(peer.Address, ObserverFor(peer), TokenOf(peer)));
             }
             Send(peer, new Welcome(peer.Connection, peer.UserId, options.Regions.First(r => string.Equals(r, peer.Request.Region, StringComparison.OrdinalIgnoreCase))));
-            await foreach (var (message, packet) in peer.Queue.Reader.ReadAllAsync())
+            await foreach (var packet in peer.Queue.Reader.ReadAllAsync())
             {
                 if (peer.Closed) break;
+                if (Check(peer, packet) is not { } message) break;
                 try
                 {
                     if (peer.Service == ServiceKind.Chat) await HandleChatAsync(peer, message);
@@ -194,7 +195,7 @@ internal sealed partial class RealtimeEdge
     private MemberCard Enter(EdgePeer peer, string key)
     {
         peer.BeginSequence(NewToken());
-        return new MemberCard(peer.Address, Observer, peer.Nickname, peer.UserId, peer.CurrentToken);
+        return new MemberCard(peer.Address, ObserverFor(peer), peer.Nickname, peer.UserId, peer.CurrentToken);
     }
 
     private void Entered(EdgePeer peer, string key)

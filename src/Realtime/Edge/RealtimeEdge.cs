@@ -20,11 +20,11 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     private readonly ILogger log;
     private readonly NetManager net;
     private readonly ConcurrentDictionary<long, EdgePeer> peers = new();
-    private readonly EdgeObserver observer;
+    private readonly EdgeObserver[] observers;
     private readonly TokenBucket statusAnswers;
     private readonly long startedAt = Stopwatch.GetTimestamp();
     private IGrainFactory? grains;
-    private IEdgeObserver? observerReference;
+    private IEdgeObserver[]? observerReferences;
     private long nextConnection, nextToken;
     private volatile bool ready, stopping;
     private long received, cut;
@@ -33,7 +33,9 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     {
         this.options = options;
         log = loggers.CreateLogger("Bowling.Realtime.Edge");
-        observer = new EdgeObserver(this);
+        // The runtime runs the calls to one observer object one after another; several spread the deliveries over
+        // threads, and a connection always uses the same one, so its deliveries keep one path.
+        observers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 2, 16)).Select(_ => new EdgeObserver(this)).ToArray();
         statusAnswers = new TokenBucket(options.Limits.StatusAnswersPerSecond, options.Limits.StatusAnswersPerSecond);
         NetDebug.Logger = new RateLimitedNetLogger(loggers.CreateLogger("Bowling.Realtime.Socket"));
         net = new NetManager(this)
@@ -46,6 +48,8 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             MaxFragmentsCount = ProtocolLimits.MaxFragments,
             ChannelsCount = 1,
             UpdateTime = 5,
+            // Direct socket calls: far less work and garbage per datagram on the one receiving thread.
+            UseNativeSockets = true,
         };
     }
 
@@ -67,8 +71,8 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     public void Attach(IGrainFactory grainFactory)
     {
         grains = grainFactory;
-        // Observers are held weakly by the runtime: the edge keeps the object alive as long as it runs.
-        observerReference = grainFactory.CreateObjectReference<IEdgeObserver>(observer);
+        // Observers are held weakly by the runtime: the edge keeps the objects alive as long as it runs.
+        observerReferences = observers.Select(o => grainFactory.CreateObjectReference<IEdgeObserver>(o)).ToArray();
         ready = true;
         log.LogInformation("Realtime edge {Edge} ready on UDP port {Port}", Id.ToString()[..8], Port);
     }
@@ -85,7 +89,8 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
         var deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
         while (net.ConnectedPeersCount > 0 && Stopwatch.GetTimestamp() < deadline) await Task.Delay(10);
         net.Stop(sendDisconnectMessages: true);
-        if (observerReference != null && grains != null) grains.DeleteObjectReference<IEdgeObserver>(observerReference);
+        if (observerReferences != null && grains != null)
+            foreach (var reference in observerReferences) grains.DeleteObjectReference<IEdgeObserver>(reference);
     }
 
     public void Dispose()
@@ -93,7 +98,8 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
         if (!stopping) StopAsync().GetAwaiter().GetResult();
     }
 
-    private IEdgeObserver Observer => observerReference ?? throw new InvalidOperationException("The edge is not attached.");
+    private IEdgeObserver ObserverFor(EdgePeer peer) =>
+        (observerReferences ?? throw new InvalidOperationException("The edge is not attached."))[peer.Connection % observers.Length];
     private IGrainFactory Grains => grains ?? throw new InvalidOperationException("The edge is not attached.");
 
     // ---- connections ----
@@ -237,24 +243,37 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             Cut(peer, DisconnectCause.RateLimit, $"More than {peer.Messages.Rate} messages a second.");
             return;
         }
+        if (span.Length > ProtocolLimits.MaxMessageBytes)
+        {
+            Cut(peer, DisconnectCause.ProtocolViolation, $"Message of {span.Length} bytes.");
+            return;
+        }
+        // The socket thread only counts, copies and queues: it serves every peer, and a slow one drops datagrams.
+        // The peer's own operation loop decodes and checks the message.
+        if (!peer.Queue.Writer.TryWrite(span.ToArray()))
+            Cut(peer, DisconnectCause.RateLimit, "Too many operations waiting.");
+    }
+
+    /// <summary>Decodes a queued message and checks it belongs to the peer's service; null (and the peer cut) when not.</summary>
+    private IMessage? Check(EdgePeer peer, byte[] packet)
+    {
         IMessage message;
         try
         {
-            message = Codec.Decode(span);
+            message = Codec.Decode(packet);
         }
         catch (ProtocolException e)
         {
             Cut(peer, DisconnectCause.ProtocolViolation, e.Message);
-            return;
+            return null;
         }
         if (!Codec.IsClientMessage(message.Type) || (message.Type >= MessageType.ChatSetStatus) != (peer.Service == ServiceKind.Chat)
             || message is SendStream)
         {
             Cut(peer, DisconnectCause.ProtocolViolation, $"{message.Type} is not a message for the {peer.Service} service.");
-            return;
+            return null;
         }
-        if (!peer.Queue.Writer.TryWrite((message, span.ToArray())))
-            Cut(peer, DisconnectCause.RateLimit, "Too many operations waiting.");
+        return message;
     }
 
     private void ReceiveStream(EdgePeer peer, ReadOnlySpan<byte> span)
@@ -269,16 +288,25 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             Cut(peer, DisconnectCause.ProtocolViolation, $"Stream sample of {span.Length} bytes.");
             return;
         }
+        if (peer.StreamRoomKey == null) return;
+        // Decoding and the grain call happen off the socket thread; a late sample of an unreliable stream is worth
+        // less than every other peer's datagrams.
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Edge.ForwardStream(s.Peer, s.Packet), (Edge: this, Peer: peer, Packet: span.ToArray()),
+            preferLocal: false);
+    }
+
+    private void ForwardStream(EdgePeer peer, byte[] packet)
+    {
         try
         {
-            if (Codec.Decode(span) is not SendStream) throw new ProtocolException("Only stream samples travel on the stream channel.");
+            if (Codec.Decode(packet) is not SendStream) throw new ProtocolException("Only stream samples travel on the stream channel.");
         }
         catch (ProtocolException e)
         {
             Cut(peer, DisconnectCause.ProtocolViolation, e.Message);
             return;
         }
-        if (peer.StreamRoomKey is { } room) Grains.GetGrain<IRoomGrain>(room).Stream(peer.Address, span.ToArray().AsImmutable());
+        if (peer.StreamRoomKey is { } room && !peer.Closed) Grains.GetGrain<IRoomGrain>(room).Stream(peer.Address, packet.AsImmutable());
     }
 
     // ---- deliveries from the grains ----

@@ -62,7 +62,12 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
 
     public Task<ErrorCode> Join(MemberCard member, bool random)
     {
-        if (!active) return Task.FromResult(ErrorCode.RoomNotFound);
+        if (!active)
+        {
+            // A join by a made-up name must not leave an empty activation behind.
+            DeactivateOnIdle();
+            return Task.FromResult(ErrorCode.RoomNotFound);
+        }
         if (byPeer.ContainsKey(member.Peer)) return Task.FromResult(ErrorCode.AlreadyInRoom);
         if (!isOpen) return Task.FromResult(ErrorCode.RoomClosed);
         if (random && !isVisible) return Task.FromResult(ErrorCode.RoomNotFound);
@@ -244,7 +249,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         int owner = stream.ViewId / ProtocolLimits.ViewIdsPerActor;
         if (owner != member.Actor && owner != 0) return Task.CompletedTask;
         var bytes = Encode(new StreamReceived(member.Actor, stream.ViewId, stream.Sequence, stream.Values));
-        foreach (var group in members.Values.Where(m => m != member).GroupBy(m => m.Card.Peer.Edge))
+        foreach (var group in members.Values.Where(m => m != member).GroupBy(m => m.Card.Edge))
         {
             var targets = group.Select(m => new DeliveryTarget(m.Card.Peer.Connection, m.Card.Token, -1)).ToArray();
             group.First().Card.Edge.Deliver(targets, bytes.AsImmutable(), reliable: false);
@@ -269,21 +274,21 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
 
     private static void SendTo(IEnumerable<Member> to, byte[] packet)
     {
-        // One delivery per edge: a room whose members sit on one edge costs one message however many they are.
+        // One delivery per observer: members reached through the same one cost one message however many they are.
         Member? first = null;
         List<DeliveryTarget>? targets = null;
-        Dictionary<Guid, (Member, List<DeliveryTarget>)>? more = null;
+        Dictionary<IEdgeObserver, (Member, List<DeliveryTarget>)>? more = null;
         foreach (var m in to)
         {
             var target = new DeliveryTarget(m.Card.Peer.Connection, m.Card.Token, m.NextSequence++);
-            if (first == null || first.Card.Peer.Edge == m.Card.Peer.Edge)
+            if (first == null || first.Card.Edge.Equals(m.Card.Edge))
             {
                 first ??= m;
                 (targets ??= new()).Add(target);
                 continue;
             }
             more ??= new();
-            if (!more.TryGetValue(m.Card.Peer.Edge, out var entry)) more[m.Card.Peer.Edge] = entry = (m, new());
+            if (!more.TryGetValue(m.Card.Edge, out var entry)) more[m.Card.Edge] = entry = (m, new());
             entry.Item2.Add(target);
         }
         var immutable = packet.AsImmutable();

@@ -143,7 +143,12 @@ internal sealed class UserGrain(ILogger<UserGrain> log, RealtimeServerOptions op
 
     public Task<bool> ReceivePrivate(string sender, string channel, string message)
     {
-        if (connection == null) return Task.FromResult(false);
+        if (connection == null)
+        {
+            // A message to a made-up user id must not leave an activation behind.
+            if (followers.Count == 0) DeactivateOnIdle();
+            return Task.FromResult(false);
+        }
         Send(new ChatPrivateMessage(sender, channel, message));
         return Task.FromResult(true);
     }

@@ -40,6 +40,7 @@ public static class Pump
         {
             if (c is RealtimeClient r) r.Service();
             else if (c is ChatClient ch) ch.Service();
+            else if (c is ClientDispatcher d) d.Pump();
         }
     }
 }
