@@ -15,7 +15,6 @@ public sealed class RealtimeClientChat : IChatClient, IDisposable
     private readonly RealtimeEndpoint endpoint;
     private readonly string region;
     private readonly List<IChatListener> listeners = new();
-    private ChatConnectSettings? pendingStatus;
     private string? closingCause;
 
     /// <param name="region">The service region the chat connects in (the realtime connection's).</param>
@@ -26,10 +25,6 @@ public sealed class RealtimeClientChat : IChatClient, IDisposable
         client.Connected += () =>
         {
             Raise(l => l.OnChatStateChanged(ChatState.Connected));
-            // The service counts a new connection as online without a message; anything else is announced now.
-            if (pendingStatus is { } s && (s.Status != ChatStatus.Online || s.StatusMessage != null))
-                client.SetOnlineStatus(s.Status, s.StatusMessage);
-            pendingStatus = null;
             Raise(l => l.OnChatConnected());
         };
         client.Disconnected += (cause, reason) =>
@@ -71,7 +66,7 @@ public sealed class RealtimeClientChat : IChatClient, IDisposable
             Log.Warning($"Chat connection not started: {fault}.");
             return false;
         }
-        pendingStatus = settings;
+        // The presence to announce goes with the connection, so followers never see it online without its message.
         bool started = client.Connect(new ChatClientSettings
         {
             Host = endpoint.Host,
@@ -80,6 +75,8 @@ public sealed class RealtimeClientChat : IChatClient, IDisposable
             AppVersion = settings.AppVersion,
             UserId = settings.UserId,
             Region = region,
+            Status = settings.Status,
+            StatusMessage = settings.StatusMessage,
         });
         if (!started) Log.Warning($"Chat connection not started: {client.LastError}");
         return started;
