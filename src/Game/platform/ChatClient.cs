@@ -21,15 +21,18 @@ public static class ChatStatus
 /// <summary>What a chat connection is opened with: the chat application, its version, the user and the presence to announce.</summary>
 public sealed record ChatConnectSettings(string AppId, string AppVersion, string UserId, int Status = ChatStatus.Online, string? StatusMessage = null);
 
-/// <summary>The bounds every chat operation keeps, checked before it is sent.</summary>
+/// <summary>
+/// The bounds every chat operation keeps, checked before it is sent, in characters: ids and channel names as the
+/// service counts their bytes when they are plain ASCII, messages short enough that any text fits its byte limits.
+/// </summary>
 public static class ChatLimits
 {
     public const int MaxUserIdLength = 128;
     public const int MaxChannelNameLength = 64;
-    public const int MaxMessageLength = 2048;
-    public const int MaxStatusMessageLength = 512;
+    public const int MaxMessageLength = 1024;
+    public const int MaxStatusMessageLength = 256;
     /// <summary>Most ids in one subscribe or friends request.</summary>
-    public const int MaxNamesPerRequest = 256;
+    public const int MaxNamesPerRequest = 128;
 
     /// <summary>Why the names break a bound; null when they keep them.</summary>
     public static string? CheckNames(IReadOnlyCollection<string> names, int maxLength)
