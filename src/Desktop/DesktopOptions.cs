@@ -39,6 +39,10 @@ public sealed record DesktopOptions
 
     /// <summary>Build settings given on the command line as "--Name value" or "--Name=value", strongest of the configuration sources.</summary>
     public IReadOnlyList<KeyValuePair<string, string?>> Configuration { get; init; } = [];
+    /// <summary>Runs the realtime check under this player name instead of the game; null runs the game.</summary>
+    public string? RealtimeProbe { get; init; }
+    /// <summary>Longest the realtime check may take, in seconds.</summary>
+    public float ProbeSeconds { get; init; } = 60f;
 
     /// <summary>The scene the window opens when none is named.</summary>
     public const string DefaultScene = "Splash";
@@ -70,8 +74,15 @@ public sealed record DesktopOptions
                              "1 quit")
           --bench-frames N   run N frames without vsync and print p50/p99 of update+physics
                              and of the whole frame, and allocations per steady frame
+          --realtime-probe NAME
+                             check network play without the game: connect to the realtime service
+                             (the game's own unless RealtimeAddress is set) as NAME, meet another
+                             copy in a room, exchange a remote call and chat, print each step;
+                             exit code 0 when all of it arrived
+          --probe-seconds S  longest the realtime check may take (default 60)
           --NAME VALUE       a build setting (GameVersion, StoreAddress, LeaderBoardGameName,
-                             WebBaseAddress, ...), as in appsettings.json or BOWLING_NAME
+                             WebBaseAddress, RealtimeAddress, ...), as in appsettings.json or
+                             BOWLING_NAME
           --help             this text
         """;
 
@@ -155,6 +166,15 @@ public sealed record DesktopOptions
                 case "--quit-after":
                     if (!TrySeconds(Value(), out float quitAfter)) { error = "--quit-after needs seconds"; return o; }
                     o = o with { QuitAfter = quitAfter };
+                    break;
+                case "--realtime-probe":
+                    var probe = Value();
+                    if (string.IsNullOrWhiteSpace(probe) || probe.Length > 64) { error = "--realtime-probe needs a player name of up to 64 characters"; return o; }
+                    o = o with { RealtimeProbe = probe };
+                    break;
+                case "--probe-seconds":
+                    if (!TrySeconds(Value(), out float probeSeconds) || probeSeconds < 1f) { error = "--probe-seconds needs at least 1 second"; return o; }
+                    o = o with { ProbeSeconds = probeSeconds };
                     break;
                 case "--bench-frames":
                     if (!TryPositive(Value(), out int bench)) { error = "--bench-frames needs a whole number of at least 1"; return o; }

@@ -38,14 +38,24 @@ public static class Program
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
         }
-        var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
+        // The realtime service starts in the background first, so that its silo warms up meanwhile.
+        var realtime = EmbeddedRealtime.Start(settings);
         try
         {
-            return options.Headless ? RunHeadless(options, settings, services) : RunWindow(options, settings, services);
+            if (options.RealtimeProbe is { } probe) return RunProbe(options, settings, realtime, probe);
+            var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
+            try
+            {
+                return options.Headless ? RunHeadless(options, settings, services, realtime) : RunWindow(options, settings, services, realtime);
+            }
+            finally
+            {
+                services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         finally
         {
-            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            realtime.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -61,29 +71,48 @@ public static class Program
         WindowCheckScene.Register(runtime);
     }
 
-    private static int RunHeadless(DesktopOptions options, BuildSettings settings, EmbeddedServices services)
+    /// <summary>The realtime path alone, headless: meets another copy of the game through the service and reports each step.</summary>
+    private static int RunProbe(DesktopOptions options, BuildSettings settings, EmbeddedRealtime realtime, string name)
+    {
+        using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
+        GameServices.InstallStandalone(host.Runtime, settings);
+        realtime.InstallInto(host.Runtime, settings);
+        try
+        {
+            return RealtimeProbe.Run(host.Runtime, settings, name, options.ProbeSeconds, Console.Out);
+        }
+        finally
+        {
+            EmbeddedRealtime.CloseConnections(host.Runtime);
+        }
+    }
+
+    private static int RunHeadless(DesktopOptions options, BuildSettings settings, EmbeddedServices services, EmbeddedRealtime realtime)
     {
         using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
         host.Runtime.QualityLevel = options.Quality;
-        GameContext.Install(host.Runtime, settings);
+        GameServices.InstallStandalone(host.Runtime, settings);
         services.InstallOn(host.Runtime);
+        realtime.InstallInto(host.Runtime, settings);
         RegisterScenes(host.Runtime);
         ApplyStyle(options);
         // Without --scene the headless run stays empty, as before scenes could be named.
         if (options.Scene != null && !host.LoadScene(options.Scene)) return 2;
         if (options.QuitAfter is float seconds) host.RunSeconds(seconds);
         else host.RunFrames(Math.Max(options.Frames, 1));
+        EmbeddedRealtime.CloseConnections(host.Runtime);
         return 0;
     }
 
-    private static int RunWindow(DesktopOptions options, BuildSettings settings, EmbeddedServices services)
+    private static int RunWindow(DesktopOptions options, BuildSettings settings, EmbeddedServices services, EmbeddedRealtime realtime)
     {
         // The window's multisampling is fixed when it opens, so the stored quality is read first.
         int quality = options.QualityGiven ? options.Quality : SettingDataCtrl.StoredQuality(settings.DataDirectory);
         var runtime = new GameRuntime(options.Seed) { QualityLevel = quality };
         GameRuntime.Current = runtime;
-        GameContext.Install(runtime, settings);
+        GameServices.InstallStandalone(runtime, settings);
         services.InstallOn(runtime);
+        realtime.InstallInto(runtime, settings);
         RegisterScenes(runtime);
         string scene = options.Scene ?? DesktopOptions.DefaultScene;
         if (!runtime.Scenes.IsRegistered(scene))
@@ -109,6 +138,7 @@ public static class Program
         ApplyStyle(options);
         runtime.Scenes.LoadScene(scene);
         host.Run();
+        EmbeddedRealtime.CloseConnections(runtime);
         return 0;
     }
 
@@ -157,6 +187,10 @@ public static class Program
             QualityOverride = options.QualityGiven ? options.Quality : settings.QualityOverride,
         };
         RequireWebAddress(nameof(BuildSettings.EmbeddedWebBaseAddress), settings.EmbeddedWebBaseAddress, loopback: true);
+        // A bad realtime address is reported before the game starts, not when the first match connects.
+        if (settings.RealtimeAddress != null) Bowling.Game.Realtime.RealtimeEndpoint.Parse(settings.RealtimeAddress);
+        if (settings.RealtimeEmbeddedPort is < 1 or > 65535)
+            throw new FormatException($"RealtimeEmbeddedPort must be a port from 1 to 65535, not {settings.RealtimeEmbeddedPort}");
         if (settings.WebBaseAddress != null) RequireWebAddress(nameof(BuildSettings.WebBaseAddress), settings.WebBaseAddress, loopback: false);
         return settings;
     }

@@ -22,6 +22,7 @@ public sealed class BuildSettingSourcesTests : IDisposable
         var type = Nullable.GetUnderlyingType(setting.PropertyType) ?? setting.PropertyType;
         if (type == typeof(int)) return "1";
         if (type == typeof(bool)) return "true";
+        if (setting.Name == nameof(BuildSettings.RealtimeAddress)) return "127.0.0.1:47999";
         // Addresses are checked; the game's own service must stay on loopback.
         if (setting.Name.EndsWith("Address", StringComparison.Ordinal)) return $"http://127.0.0.1:47999/{setting.Name.ToLowerInvariant()}/";
         return "set-" + setting.Name;

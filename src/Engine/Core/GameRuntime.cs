@@ -57,6 +57,9 @@ public sealed class GameRuntime
     /// <summary>Managers registered by type (one per type), for the game's singleton base.</summary>
     public Dictionary<Type, object> Registry { get; } = new();
 
+    /// <summary>The outside services of this runtime (realtime, chat, web forms, ...), installed by the host.</summary>
+    public ServiceContainer Services { get; } = new();
+
     /// <summary>Free-form per-runtime state for game-wide statics that must not leak between runs.</summary>
     public Dictionary<string, object> Globals { get; } = new(StringComparer.Ordinal);
 

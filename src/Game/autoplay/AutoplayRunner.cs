@@ -21,7 +21,7 @@ public static class AutoplayRunner
         // A full-HD window: the stroke's power is counted in pixels.
         host.Input.ScreenWidth = 1920;
         host.Input.ScreenHeight = 1080;
-        GameContext.Install(host.Runtime, settings);
+        GameServices.InstallStandalone(host.Runtime, settings);
         PlayGameScene.Register(host.Runtime);
 
         var results = new List<GameResult>();

@@ -1,10 +1,9 @@
 using Bowling.Engine;
-using Bowling.Game.Platform;
 
 namespace Bowling.Game;
 
 /// <summary>Base of the game's managers: one registered component of type T per running game, found through <see cref="Instance"/>.</summary>
-public abstract class Singleton<T> : RealtimeCallbacks where T : Singleton<T>
+public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
     /// <summary>
     /// The registered component of T in the current runtime, or null before one registered. After a scene change it

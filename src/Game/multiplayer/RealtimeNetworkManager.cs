@@ -8,13 +8,10 @@ namespace Bowling.Game;
 /// and walks the matchmaking steps as the service answers: lobby, random room or a new one, then the
 /// lobby menu's room-side work.
 /// </summary>
-public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>
+public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>, IRealtimeCallbacks
 {
     /// <summary>World play meets strangers; friend play is entered with a typed room code.</summary>
     public enum RoomType { WORLD = 0, FRIEND = 1 }
-
-    public const string LobbyName = "com.Quorvin.Bowling";
-    public const string FixedRegion = "kr";
 
     /// <summary>Shown for a player who has left or never came.</summary>
     public const string NotConnectedName = "비접속";
@@ -23,7 +20,7 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>
     private const int openRoomMaxPlayers = 10;
 
     /// <summary>The realtime service's application id; a build setting.</summary>
-    public string AppId = "5f0c2a3e-7b1d-4c8e-9a64-2d3b1e0f7a95";
+    public string AppId = BuildSettings.DefaultRealtimeAppId;
     public byte maxPlayers = 2;
     public string version = "V2.2";
     public RoomType roomType = RoomType.WORLD;
@@ -52,12 +49,15 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>
         if (IsDuplicate) return;
         GameObject.DontDestroyOnLoad(GameObject);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        AppId = GameContext.For(Runtime).Settings.RealtimeAppId;
+        Session.AddListener(this);
     }
 
     protected override void Start()
     {
         if (IsDuplicate) return;
         pv = GetComponent<NetworkView>() ?? GameObject.AddComponent<NetworkView>();
+        if (pv.ViewId == 0) pv.ViewId = SceneViewIds.NetworkManager;
         roomType = RoomType.WORLD;
         maxPlayers = 2;
         version = "V2.2";
@@ -69,7 +69,9 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>
 
     protected override void OnDestroy()
     {
-        if (!IsDuplicate) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (IsDuplicate) return;
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (Runtime.Services.TryGet<IRealtimeSession>(out var session)) session.RemoveListener(this);
     }
 
     // The manager outlives scenes, so a session left over from a game is ended here when the lobby comes back.
@@ -78,8 +80,9 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>
         if (scene == "Lobby" && Session.IsConnected) Session.Disconnect();
     }
 
-    /// <summary>Connects with the fixed settings: the application id, the name server and region "kr".</summary>
-    public void Connect() => Session.Connect(new RealtimeConnectSettings(AppId, UseNameServer: true, FixedRegion));
+    /// <summary>Connects with the fixed settings: the application id, the name server and the configured region ("kr"); the build's version goes with them, not <see cref="version"/>.</summary>
+    public void Connect() =>
+        Session.Connect(new RealtimeConnectSettings(AppId, UseNameServer: true, GameContext.For(Runtime).Settings.RealtimeRegion) { AppVersion = GameContext.For(Runtime).Settings.GameVersion });
 
     /// <summary>Connects unless a foreign region was picked; every connection goes to the fixed region, so the argument is not used.</summary>
     public void ConnectServer(string region)
@@ -124,20 +127,20 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>
 
     // ---- The service's answers, in matchmaking order ----
 
-    public override void OnConnectedToServer() => Session.JoinLobby(LobbyName);
+    public void OnConnectedToServer() => Session.JoinLobby(GameContext.For(Runtime).Settings.RealtimeLobbyName);
 
-    public override void OnLobbyJoined() => Session.JoinRandomRoom();
+    public void OnLobbyJoined() => Session.JoinRandomRoom();
 
-    public override void OnRandomJoinFailed(int code, string reason) =>
+    public void OnRandomJoinFailed(int code, string reason) =>
         Session.CreateRoom(new RealtimeRoomSettings(openRoomMaxPlayers, CleanupCacheOnLeave: false));
 
-    public override void OnRoomJoined()
+    public void OnRoomJoined()
     {
         var lobby = LobbyMainUIManager.Instance;
         if (lobby.IsAlive()) lobby!.Call_JoinedFunc();
     }
 
-    public override void OnPlayerJoined(string nickname)
+    public void OnPlayerJoined(RealtimePlayer player)
     {
         if (!Session.IsMasterClient) return;
         isConnectComplete = true;
@@ -145,7 +148,7 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>
         if (lobby.IsAlive()) lobby!.Call_ConnectedFunc();
     }
 
-    public override void OnDisconnected(string cause) => isGuiEnd = false;
+    public void OnDisconnected(string cause) => isGuiEnd = false;
 
     private void ResetWaitingRoom(bool clearPlayer1Records)
     {

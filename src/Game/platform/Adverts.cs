@@ -24,20 +24,10 @@ public sealed class NoAdverts : IAdverts
     }
 }
 
-/// <summary>The advert seam of a runtime: <see cref="NoAdverts"/> until a host installs another.</summary>
+/// <summary>The advert seam of a runtime, as its host installed it.</summary>
 public static class Adverts
 {
-    private const string GlobalsKey = "Bowling.Game.Platform.Adverts";
+    public static IAdverts For(GameRuntime runtime) => runtime.Services.Get<IAdverts>();
 
-    public static IAdverts For(GameRuntime runtime)
-    {
-        if (runtime.Globals.TryGetValue(GlobalsKey, out var existing)) return (IAdverts)existing;
-        return Install(runtime, new NoAdverts());
-    }
-
-    public static IAdverts Install(GameRuntime runtime, IAdverts adverts)
-    {
-        runtime.Globals[GlobalsKey] = adverts;
-        return adverts;
-    }
+    public static IAdverts Install(GameRuntime runtime, IAdverts adverts) => runtime.Services.Install(adverts);
 }

@@ -50,6 +50,38 @@ public sealed record BuildSettings
         return plus > 0 ? version[..plus] : version;
     }
 
+    /// <summary>The realtime service's application id the game connects under.</summary>
+    public string RealtimeAppId { get; init; } = DefaultRealtimeAppId;
+
+    /// <summary>The application id of the realtime service's chat.</summary>
+    public string ChatAppId { get; init; } = DefaultChatAppId;
+
+    /// <summary>The chat application's version, sent when the chat connects.</summary>
+    public string ChatAppVersion { get; init; } = "0";
+
+    /// <summary>The operator's realtime, chat and voice application ids; a connection under the first switches the operator's reactions on.</summary>
+    public string OperatorRealtimeAppId { get; init; } = "c3a1f1d2-6b8e-4f0a-9d57-0e4b2a9c7f31";
+    public string OperatorChatAppId { get; init; } = "8d2e4b6f-1a3c-4e5d-b7f9-2c4a6e8b0d13";
+    public string OperatorVoiceAppId { get; init; } = "4f6a8c0e-2b4d-4a6f-8c1e-3d5f7a9b1c24";
+
+    /// <summary>The named lobby the matchmaking enters.</summary>
+    public string RealtimeLobbyName { get; init; } = "com.Quorvin.Bowling";
+
+    /// <summary>The fixed region every connection asks for.</summary>
+    public string RealtimeRegion { get; init; } = "kr";
+
+    /// <summary>Host and port of the realtime service ("host:port"); null means the game's own service on loopback at <see cref="RealtimeEmbeddedPort"/>.</summary>
+    public string? RealtimeAddress { get; init; }
+
+    /// <summary>The UDP port on 127.0.0.1 the game starts (or finds) its own realtime service on.</summary>
+    public int RealtimeEmbeddedPort { get; init; } = 47181;
+
+    /// <summary>The game's own realtime application id, which the service accepts unless configured otherwise.</summary>
+    public const string DefaultRealtimeAppId = "5f0c2a3e-7b1d-4c8e-9a64-2d3b1e0f7a95";
+
+    /// <summary>The game's own chat application id.</summary>
+    public const string DefaultChatAppId = "c4a7e2d1-3b6f-4e90-8d15-7a2c9f0b6e43";
+
     /// <summary>The per-user application-data folder of the OS plus "Bowling".</summary>
     public static string DefaultDataDirectory()
     {
@@ -70,8 +102,6 @@ public sealed record BuildSettings
 /// <summary>The game-wide services of one runtime: its settings, save files, usage events and games service.</summary>
 public sealed class GameContext
 {
-    private const string GlobalsKey = "Bowling.Game.Platform.GameContext";
-
     public GameContext(BuildSettings settings, ISaveFileStore saveFiles)
     {
         Settings = settings;
@@ -91,12 +121,8 @@ public sealed class GameContext
     /// <summary>The context of the runtime current on this thread.</summary>
     public static GameContext Current => For(GameRuntime.Current);
 
-    /// <summary>The runtime's context, made with default settings on first use.</summary>
-    public static GameContext For(GameRuntime runtime)
-    {
-        if (runtime.Globals.TryGetValue(GlobalsKey, out var existing)) return (GameContext)existing;
-        return Install(runtime, new BuildSettings());
-    }
+    /// <summary>The runtime's context; fails loudly when the host installed none.</summary>
+    public static GameContext For(GameRuntime runtime) => runtime.Services.Get<GameContext>();
 
     /// <summary>Sets the runtime's context; hosts call it before the first scene, tests with a temp data folder.</summary>
     public static GameContext Install(GameRuntime runtime, BuildSettings settings, ISaveFileStore? saveFiles = null)
@@ -105,9 +131,8 @@ public sealed class GameContext
         {
             UsageEvents = new FileUsageEvents(settings.DataDirectory),
         };
-        runtime.Globals[GlobalsKey] = context;
         // Writes cut short by a crash or a kill leave their temporary files; a new start clears them away.
         AtomicFile.RemoveLeftovers(settings.DataDirectory);
-        return context;
+        return runtime.Services.Install(context);
     }
 }

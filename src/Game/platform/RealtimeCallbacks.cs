@@ -1,29 +1,60 @@
-using Bowling.Engine;
-
 namespace Bowling.Game.Platform;
 
-/// <summary>Component base through which managers hear the realtime service's connection and room callbacks.</summary>
-public abstract class RealtimeCallbacks : Behaviour
-{
-    /// <summary>The connection to the realtime service is up.</summary>
-    public virtual void OnConnectedToServer() { }
+/// <summary>A player in the current room as the service reports it; the actor number is the service's, never the player's own claim.</summary>
+public readonly record struct RealtimePlayer(int ActorNumber, string NickName, string UserId = "");
 
-    /// <summary>The client has entered the service's lobby and may look for rooms.</summary>
-    public virtual void OnLobbyJoined() { }
+/// <summary>How a lobby lists its rooms: the default kind, or the kind that random joins can filter.</summary>
+public enum LobbyKind { Default = 0, Filtered = 1 }
+
+/// <summary>One lobby's rooms and players, as the service counts them.</summary>
+public sealed record LobbyStatistics(string Name, LobbyKind Kind, int RoomCount, int PlayerCount)
+{
+    public override string ToString() => $"{Name} ({Kind}): {RoomCount} rooms, {PlayerCount} players";
+}
+
+/// <summary>
+/// Hears the realtime service's connection and room callbacks, raised on the game thread while the session is
+/// serviced once a frame. Components subscribe with <see cref="IRealtimeSession.AddListener"/> and implement
+/// only the callbacks they need.
+/// </summary>
+public interface IRealtimeCallbacks
+{
+    /// <summary>The connection to the service is up.</summary>
+    void OnConnected() { }
+
+    /// <summary>The service accepted the application and is ready for lobby and room operations.</summary>
+    void OnConnectedToServer() { }
+
+    /// <summary>The client has entered a lobby and may look for rooms.</summary>
+    void OnLobbyJoined() { }
+
+    void OnLobbyLeft() { }
+
+    /// <summary>The lobbies' room and player counts, answering a request.</summary>
+    void OnLobbyStatistics(IReadOnlyList<LobbyStatistics> lobbies) { }
 
     /// <summary>Joining a random room failed, usually because none was open.</summary>
-    public virtual void OnRandomJoinFailed(int code, string reason) { }
+    void OnRandomJoinFailed(int code, string reason) { }
 
-    public virtual void OnRoomJoined() { }
+    /// <summary>This client opened the room it is now in.</summary>
+    void OnRoomCreated() { }
 
-    public virtual void OnRoomCreated() { }
+    void OnRoomCreateFailed(int code, string reason) { }
 
-    public virtual void OnPlayerJoined(string nickname) { }
+    /// <summary>This client is in a room (opened by itself or another); buffered calls follow.</summary>
+    void OnRoomJoined() { }
 
-    public virtual void OnPlayerLeft(string nickname) { }
+    void OnRoomJoinFailed(int code, string reason) { }
 
-    public virtual void OnRoomLeft() { }
+    void OnPlayerJoined(RealtimePlayer player) { }
+
+    void OnPlayerLeft(RealtimePlayer player) { }
+
+    /// <summary>The room's master left and another player took over.</summary>
+    void OnMasterChanged(RealtimePlayer newMaster) { }
+
+    void OnRoomLeft() { }
 
     /// <summary>The connection ended; <paramref name="cause"/> says why for the log.</summary>
-    public virtual void OnDisconnected(string cause) { }
+    void OnDisconnected(string cause) { }
 }

@@ -1,25 +1,57 @@
+using System.Numerics;
 using Bowling.Engine;
 
 namespace Bowling.Game.Platform;
 
 /// <summary>What a connection to the realtime service is opened with.</summary>
-public sealed record RealtimeConnectSettings(string AppId, bool UseNameServer, string FixedRegion);
+public sealed record RealtimeConnectSettings(string AppId, bool UseNameServer, string FixedRegion)
+{
+    /// <summary>The application's version; the service refuses versions it does not serve.</summary>
+    public string AppVersion { get; init; } = "";
 
-/// <summary>How a new room is opened: its player limit, whether a leaver's buffered calls go with it, and its visibility to matchmaking.</summary>
-public sealed record RealtimeRoomSettings(int MaxPlayers, bool CleanupCacheOnLeave = false, bool IsVisible = true);
+    /// <summary>The user id the connection authenticates with; empty lets the service choose one.</summary>
+    public string UserId { get; init; } = "";
+}
 
 /// <summary>
-/// The connection to the realtime service as the lobby and the network manager drive it. Results come
-/// back as <see cref="RealtimeCallbacks"/> calls on the game thread, never from inside these methods'
-/// callers' stack frames on another thread.
+/// How a new room is opened: its player limit, whether a leaver's buffered calls and objects go with it, its
+/// visibility to matchmaking, its name (null lets the service choose a unique one) and whether it takes joiners.
+/// </summary>
+public sealed record RealtimeRoomSettings(int MaxPlayers, bool CleanupCacheOnLeave = false, bool IsVisible = true, string? Name = null, bool IsOpen = true);
+
+/// <summary>
+/// The connection to the realtime service as the lobby and the network manager drive it. Results come back as
+/// <see cref="IRealtimeCallbacks"/> calls on the game thread while <see cref="Service"/> runs, never from inside
+/// these methods and never on another thread.
 /// </summary>
 public interface IRealtimeSession
 {
     bool IsConnected { get; }
     bool InRoom { get; }
 
+    /// <summary>True for the session of single play, which never reaches a service.</summary>
+    bool IsOfflineMode { get; }
+
+    /// <summary>The settings of the current (or last) connection; null before the first.</summary>
+    RealtimeConnectSettings? ConnectSettings { get; }
+
+    /// <summary>The user id the service knows this connection by; empty while disconnected.</summary>
+    string UserId { get; }
+
     /// <summary>Players in the current room; 0 outside one.</summary>
     int PlayerCount { get; }
+
+    /// <summary>The current room's players, in actor order; empty outside a room.</summary>
+    IReadOnlyList<RealtimePlayer> Players { get; }
+
+    /// <summary>This client's actor number in the current room; 0 outside one.</summary>
+    int LocalActorNumber { get; }
+
+    /// <summary>The current room's name; empty outside one.</summary>
+    string RoomName { get; }
+
+    /// <summary>The lobby this client is in; empty when in none.</summary>
+    string LobbyName { get; }
 
     /// <summary>The current room's player limit; setting it outside a room does nothing.</summary>
     int MaxPlayers { get; set; }
@@ -35,9 +67,16 @@ public interface IRealtimeSession
 
     void Connect(RealtimeConnectSettings settings);
     void Disconnect();
-    void JoinLobby(string lobbyName);
+    void JoinLobby(string lobbyName, LobbyKind kind = LobbyKind.Default);
+    void LeaveLobby();
+    void RequestLobbyStatistics();
+
+    /// <summary>Joins any open, visible room of the current lobby that has room; <see cref="IRealtimeCallbacks.OnRandomJoinFailed"/> when none has.</summary>
     void JoinRandomRoom();
+
+    /// <summary>Opens a room in the current lobby and joins it as its master.</summary>
     void CreateRoom(RealtimeRoomSettings settings);
+
     void JoinRoom(string roomName);
     void LeaveRoom();
 
@@ -49,19 +88,38 @@ public interface IRealtimeSession
 
     /// <summary>Sends what is queued now instead of on the next service tick.</summary>
     void SendOutgoingCommands();
+
+    /// <summary>Subscribes a listener to the callbacks; a listener added twice hears each callback once.</summary>
+    void AddListener(IRealtimeCallbacks listener);
+
+    void RemoveListener(IRealtimeCallbacks listener);
+
+    /// <summary>Handles what has arrived and raises its callbacks and remote calls; run once a frame on the game thread.</summary>
+    void Service();
 }
 
-/// <summary>A session that never connects: every request is refused quietly, so the lobby stays usable without the service.</summary>
-public sealed class OfflineRealtimeSession : IRealtimeSession
+/// <summary>
+/// The session of single play: it never connects, refuses every request quietly and reaches nobody with a
+/// remote call, so the lobby and the lanes stay usable without the service.
+/// </summary>
+public sealed class OfflineRealtimeSession : IRealtimeSession, IRemoteCalls
 {
     private bool warned;
+    private readonly HashSet<string> warnedCalls = new(StringComparer.Ordinal);
 
     /// <summary>How many times a connection was asked for; the lobby's region lock is seen through it.</summary>
     public int ConnectAttempts { get; private set; }
 
     public bool IsConnected => false;
     public bool InRoom => false;
+    public bool IsOfflineMode => true;
+    public RealtimeConnectSettings? ConnectSettings { get; private set; }
+    public string UserId => "";
     public int PlayerCount => 0;
+    public IReadOnlyList<RealtimePlayer> Players => [];
+    public int LocalActorNumber => 0;
+    public string RoomName => "";
+    public string LobbyName => "";
     public int MaxPlayers { get => 0; set { } }
     public bool IsMasterClient => false;
     public string CloudRegion => "";
@@ -70,13 +128,16 @@ public sealed class OfflineRealtimeSession : IRealtimeSession
     public void Connect(RealtimeConnectSettings settings)
     {
         ConnectAttempts++;
+        ConnectSettings = settings;
         if (warned) return;
         warned = true;
         Log.Info("Realtime play is offline here: connection requests are not sent anywhere.");
     }
 
     public void Disconnect() { }
-    public void JoinLobby(string lobbyName) { }
+    public void JoinLobby(string lobbyName, LobbyKind kind = LobbyKind.Default) { }
+    public void LeaveLobby() { }
+    public void RequestLobbyStatistics() { }
     public void JoinRandomRoom() { }
     public void CreateRoom(RealtimeRoomSettings settings) { }
     public void JoinRoom(string roomName) { }
@@ -84,24 +145,38 @@ public sealed class OfflineRealtimeSession : IRealtimeSession
     public void SetRoomVisible(bool visible) { }
     public void ClearRoomProperties() { }
     public void SendOutgoingCommands() { }
-}
+    public void AddListener(IRealtimeCallbacks listener) { }
+    public void RemoveListener(IRealtimeCallbacks listener) { }
+    public void Service() { }
 
-/// <summary>The realtime session of a runtime: offline until a host installs a real client.</summary>
-public static class RealtimeSession
-{
-    private const string GlobalsKey = "Bowling.Game.Platform.RealtimeSession";
-
-    /// <summary>The runtime's session, an offline one on first use.</summary>
-    public static IRealtimeSession For(GameRuntime runtime)
+    public void Send(NetworkView view, string method, RpcTarget target, ReadOnlySpan<RpcArg> args)
     {
-        if (runtime.Globals.TryGetValue(GlobalsKey, out var existing)) return (IRealtimeSession)existing;
-        return Install(runtime, new OfflineRealtimeSession());
+        if (target is RpcTarget.All or RpcTarget.AllBuffered && warnedCalls.Add(method))
+            Log.Warning($"Remote call \"{method}\" made while not in a room; nobody else receives it.");
     }
 
-    /// <summary>Sets the runtime's session; hosts call it before the lobby first opens.</summary>
-    public static IRealtimeSession Install(GameRuntime runtime, IRealtimeSession session)
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, int group)
     {
-        runtime.Globals[GlobalsKey] = session;
+        Log.Warning($"\"{template}\" is not instantiated through the realtime service: single play is offline.");
+        return null;
+    }
+}
+
+/// <summary>The realtime seams of a runtime, as its host installed them.</summary>
+public static class RealtimeSession
+{
+    /// <summary>The runtime's session; fails loudly when the host installed none (single play installs the offline one).</summary>
+    public static IRealtimeSession For(GameRuntime runtime) => runtime.Services.Get<IRealtimeSession>();
+
+    /// <summary>
+    /// Installs a session (and, when it carries them, its remote calls) and the component that services it once
+    /// a frame; hosts call it before the first scene.
+    /// </summary>
+    public static TSession Install<TSession>(GameRuntime runtime, TSession session) where TSession : class, IRealtimeSession, IRemoteCalls
+    {
+        runtime.Services.Install<IRealtimeSession>(session);
+        runtime.Services.Install<IRemoteCalls>(session);
+        RealtimePump.Ensure(runtime);
         return session;
     }
 }

@@ -94,33 +94,14 @@ public sealed class ShellStorePage : IStorePage
     }
 }
 
-/// <summary>The store seams of each runtime: the local account and the shell's store page unless a host or test installs others.</summary>
+/// <summary>The store seams of each runtime, as its host installed them.</summary>
 public static class StoreAccount
 {
-    private const string AccountKey = "Bowling.Game.Platform.StoreAccount";
-    private const string PageKey = "Bowling.Game.Platform.StorePage";
+    public static IStoreAccount For(GameRuntime runtime) => runtime.Services.Get<IStoreAccount>();
 
-    public static IStoreAccount For(GameRuntime runtime)
-    {
-        if (runtime.Globals.TryGetValue(AccountKey, out var existing)) return (IStoreAccount)existing;
-        return Install(runtime, new LocalStoreAccount(runtime));
-    }
+    public static IStoreAccount Install(GameRuntime runtime, IStoreAccount account) => runtime.Services.Install(account);
 
-    public static IStoreAccount Install(GameRuntime runtime, IStoreAccount account)
-    {
-        runtime.Globals[AccountKey] = account;
-        return account;
-    }
+    public static IStorePage PageFor(GameRuntime runtime) => runtime.Services.Get<IStorePage>();
 
-    public static IStorePage PageFor(GameRuntime runtime)
-    {
-        if (runtime.Globals.TryGetValue(PageKey, out var existing)) return (IStorePage)existing;
-        return InstallPage(runtime, new ShellStorePage());
-    }
-
-    public static IStorePage InstallPage(GameRuntime runtime, IStorePage page)
-    {
-        runtime.Globals[PageKey] = page;
-        return page;
-    }
+    public static IStorePage InstallPage(GameRuntime runtime, IStorePage page) => runtime.Services.Install(page);
 }

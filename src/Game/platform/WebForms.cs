@@ -18,24 +18,17 @@ public interface IWebForms
     Task<string> PostAsync(string path, IReadOnlyList<WebFormField> fields, CancellationToken cancellationToken = default);
 }
 
-/// <summary>The web form seam of each runtime: the HTTP client on the configured base address unless a host or test installs another.</summary>
+/// <summary>The web form seam of each runtime, as its host installed it.</summary>
 public static class WebForms
 {
-    private const string GlobalsKey = "Bowling.Game.Platform.WebForms";
+    /// <summary>The runtime's web forms; fails loudly when the host installed none.</summary>
+    public static IWebForms For(GameRuntime runtime) => runtime.Services.Get<IWebForms>();
 
-    /// <summary>The runtime's web forms, made from its build settings on first use.</summary>
-    public static IWebForms For(GameRuntime runtime)
-    {
-        if (runtime.Globals.TryGetValue(GlobalsKey, out var existing)) return (IWebForms)existing;
-        var settings = GameContext.For(runtime).Settings;
-        return Install(runtime, new HttpWebForms(new Uri(settings.WebBaseAddress ?? settings.EmbeddedWebBaseAddress)));
-    }
+    public static IWebForms Install(GameRuntime runtime, IWebForms forms) => runtime.Services.Install(forms);
 
-    public static IWebForms Install(GameRuntime runtime, IWebForms forms)
-    {
-        runtime.Globals[GlobalsKey] = forms;
-        return forms;
-    }
+    /// <summary>The HTTP client on the configured base address, or on the embedded service's when none is configured.</summary>
+    public static IWebForms ForSettings(BuildSettings settings) =>
+        new HttpWebForms(new Uri(settings.WebBaseAddress ?? settings.EmbeddedWebBaseAddress));
 
     /// <summary>
     /// Starts a post on a worker thread and returns its handle at once; the handle is completed on the game

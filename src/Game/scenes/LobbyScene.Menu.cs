@@ -46,7 +46,7 @@ public static partial class LobbyScene
         var menu = UiParts.Fill(canvas.GameObject, "LobbyMenu");
         menu.AddComponent<CanvasGroup>();
         menu.AddComponent<BoxCollider>().IsTrigger = true;
-        menu.AddComponent<NetworkView>();
+        menu.AddComponent<NetworkView>().ViewId = SceneViewIds.LobbyMenu;
         var lobby = menu.AddComponent<LobbyMainUIManager>();
 
         var local = new Local(new Text?[localColumns], LocalTables.Lobby());

@@ -106,7 +106,7 @@ public static partial class PlayGameScene
     {
         var o = new GameObject(runtime, "GameManager");
         var director = o.AddComponent<GameManager>();
-        o.AddComponent<NetworkView>();
+        o.AddComponent<NetworkView>().ViewId = SceneViewIds.GameManager;
         director.pinResetCtrl_L = arena.pinResetCtrl_L;
         director.pinResetCtrl_R = arena.pinResetCtrl_R;
         if (arena.pinResetCtrl_L != null) arena.pinResetCtrl_L.gameManager = director;
@@ -321,7 +321,7 @@ public static partial class PlayGameScene
         o.Transform.Position = new Vector3(x, 0f, headPinZ);
         var setter = o.AddComponent<PinResetCtrl>();
         setter.isLeftLane = isLeft;
-        o.AddComponent<NetworkView>();
+        o.AddComponent<NetworkView>().ViewId = isLeft ? SceneViewIds.PinResetLeft : SceneViewIds.PinResetRight;
         o.AddComponent<CPUCtrl>().pinResetCtrl = setter;
 
         var bar = new GameObject(lane.Runtime, "SweepBar");

@@ -303,6 +303,7 @@ public static partial class PlayGameScene
     {
         var o = new GameObject(runtime, "BallManager");
         var view = o.AddComponent<NetworkView>();
+        view.ViewId = SceneViewIds.BallManager;
         var supply = o.AddComponent<BallManager>();
         supply.pv = view;
         supply.material_Ball =

@@ -25,7 +25,7 @@ public static partial class PlayGameScene
         // Large enough that its smallest line reads at 720 lines, and drawn over the arena.
         canvas.WorldUnitsPerPixel = 0.0055f;
         canvas.DrawOverScene = true;
-        root.AddComponent<NetworkView>();
+        root.AddComponent<NetworkView>().ViewId = SceneViewIds.WorldUI;
         director.worldCanvas = canvas;
 
         var firstTurn = Panel(root, "FirstTurn");

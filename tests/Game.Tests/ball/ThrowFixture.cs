@@ -19,7 +19,7 @@ internal sealed class ThrowFixture : IDisposable
     public ThrowFixture(bool director = false, bool rig = true, float laneFriction = 0.1f, int seed = 1)
     {
         Host = new HeadlessHost(seed);
-        GameContext.Install(Runtime, new BuildSettings { DataDirectory = folder.Root });
+        GameServices.InstallStandalone(Runtime, new BuildSettings { DataDirectory = folder.Root });
         PlayGameScene.RegisterBallTemplates(Runtime);
         Runtime.Build(() =>
         {

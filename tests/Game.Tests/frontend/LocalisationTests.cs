@@ -9,7 +9,7 @@ public class LocalisationTests
     private static HeadlessHost StartIn(TempDataFolder folder, string? language)
     {
         var host = new HeadlessHost();
-        GameContext.Install(host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = language });
+        GameServices.InstallStandalone(host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = language });
         return host;
     }
 
@@ -76,7 +76,8 @@ public class LocalisationTests
     [InlineData(GameLanguageState.taiwan, new[] { "editor 0", "editor 1", "editor 2" })]
     public void ATableWritesTheLanguagesRowIntoAsManyTextsAsTheScreenHas(GameLanguageState language, string[] expected)
     {
-        using var host = new HeadlessHost();
+        using var folder = new TempDataFolder();
+        using var host = StartIn(folder, null);
         var manager = LocalizingManager.GetInstance;
         manager.gameLanguage = language;
         var texts = Texts(host.Runtime, 3);
@@ -89,7 +90,8 @@ public class LocalisationTests
     [Fact]
     public void ThePlayerTableInChineseShowsTheEnglishTexts()
     {
-        using var host = new HeadlessHost();
+        using var folder = new TempDataFolder();
+        using var host = StartIn(folder, null);
         var manager = LocalizingManager.GetInstance;
         var texts = Texts(host.Runtime, 8);
         manager.gameLanguage = GameLanguageState.english;

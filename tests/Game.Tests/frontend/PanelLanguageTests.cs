@@ -17,7 +17,7 @@ public class PanelLanguageTests
     {
         using var folder = new TempDataFolder();
         using var host = new HeadlessHost();
-        GameContext.Install(host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = language });
+        GameServices.InstallStandalone(host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = language });
         GameRuntime.Current = host.Runtime;
         TitleScene.Register(host.Runtime);
         LobbyScene.Register(host.Runtime);

@@ -40,7 +40,7 @@ public sealed class SingleGameTests
         Assert.All(games, g => Assert.True(g.Ended));
 
         using var host = new HeadlessHost();
-        GameContext.Install(host.Runtime, settings);
+        GameServices.InstallStandalone(host.Runtime, settings);
         UserData.LoadUserData();
         Assert.Equal(games.Max(g => g.Total), UserData.GetScore());
     }
@@ -84,7 +84,7 @@ public sealed class SingleGameTests
     {
         using var folder = new TempDataFolder();
         using var host = new HeadlessHost();
-        GameContext.Install(host.Runtime, new BuildSettings { DataDirectory = folder.Root });
+        GameServices.InstallStandalone(host.Runtime, new BuildSettings { DataDirectory = folder.Root });
         PlayGameScene.Register(host.Runtime);
         // The store has started long before, as it does when the lobby chose the style.
         _ = GameDataCtrl.GetInstance;

@@ -11,7 +11,7 @@ internal sealed class LobbyFixture : IDisposable
     public LobbyFixture(bool recentred = true)
     {
         Host = folder.StartGame();
-        GameContext.Install(Host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = "en" });
+        GameServices.InstallStandalone(Host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = "en" });
         LobbyScene.Register(Runtime);
         LoadingScene.Register(Runtime);
         PlayGameScene.Register(Runtime);

@@ -69,7 +69,7 @@ internal sealed class OnlineGame : IDisposable
         var settings = new BuildSettings { DataDirectory = folder.Root, WebBaseAddress = webBase.AbsoluteUri };
         if (leaderBoardGame != null) settings = settings with { LeaderBoardGameName = leaderBoardGame };
         if (version != null) settings = settings with { GameVersion = version };
-        GameContext.Install(Host.Runtime, settings);
+        GameServices.InstallStandalone(Host.Runtime, settings);
     }
 
     public HeadlessHost Host { get; }

@@ -22,7 +22,7 @@ internal sealed class TempDataFolder : IDisposable
         var host = new HeadlessHost();
         var settings = new BuildSettings { DataDirectory = Root };
         if (savePassword != null) settings = settings with { SavePassword = savePassword };
-        GameContext.Install(host.Runtime, settings);
+        GameServices.InstallStandalone(host.Runtime, settings);
         return host;
     }
 

@@ -54,7 +54,7 @@ public class SettingFileTests
     {
         using var folder = new TempDataFolder();
         using var host = new HeadlessHost();
-        GameContext.Install(host.Runtime, new BuildSettings { DataDirectory = folder.Root, QualityOverride = given });
+        GameServices.InstallStandalone(host.Runtime, new BuildSettings { DataDirectory = folder.Root, QualityOverride = given });
         _ = SettingDataCtrl.instance;
         host.RunFrames(2);
 

@@ -173,7 +173,7 @@ public class SettingsPanelTests
     {
         using var folder = new TempDataFolder();
         using var host = new HeadlessHost();
-        Bowling.Game.Platform.GameContext.Install(host.Runtime, new Bowling.Game.Platform.BuildSettings { DataDirectory = folder.Root, Language = "ko" });
+        Bowling.Game.Platform.GameServices.InstallStandalone(host.Runtime, new Bowling.Game.Platform.BuildSettings { DataDirectory = folder.Root, Language = "ko" });
         SettingsPanel.Register(host.Runtime);
         host.LoadScene(SettingsPanel.SceneName);
         host.RunFrame();

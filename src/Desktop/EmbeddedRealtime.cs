@@ -1,0 +1,98 @@
+using System.Net;
+using Bowling.Engine;
+using Bowling.Game.Platform;
+using Bowling.Game.Realtime;
+using Bowling.Realtime;
+using Bowling.Realtime.Protocol;
+using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+
+namespace Bowling.Desktop;
+
+/// <summary>
+/// With no realtime address configured the game runs the realtime service (edge and silo) itself on loopback,
+/// started in the background so that the first frame does not wait for it; a second copy of the game finds the
+/// first one's service on the same port and uses it.
+/// </summary>
+internal sealed class EmbeddedRealtime : IAsyncDisposable
+{
+    private readonly EmbeddedRealtimeNode? node;
+
+    private EmbeddedRealtime(EmbeddedRealtimeNode? node) => this.node = node;
+
+    /// <summary>True once the game's own service can take connections, or when another service is configured.</summary>
+    public bool IsReady => node == null || node.Outcome != EmbeddedNodeOutcome.Starting;
+
+    /// <summary>Starts the service in the background unless an address is configured; returns at once.</summary>
+    public static EmbeddedRealtime Start(BuildSettings settings)
+    {
+        if (settings.RealtimeAddress != null) return new EmbeddedRealtime(null);
+        var node = RealtimeNode.StartInBackground(OptionsFor(settings));
+        node.Ready.ContinueWith(_ => Log.Info(node.Outcome switch
+        {
+            EmbeddedNodeOutcome.Started => $"Realtime service started on 127.0.0.1:{node.Port}",
+            EmbeddedNodeOutcome.OtherCopyInUse => $"Realtime service of another copy of the game in use on 127.0.0.1:{node.Port}",
+            _ => $"Realtime service not started: {node.Error}; network play cannot connect",
+        }), TaskScheduler.Default);
+        return new EmbeddedRealtime(node);
+    }
+
+    /// <summary>The node's configuration: loopback on the game's port, serving the game's own applications and region.</summary>
+    internal static RealtimeServerOptions OptionsFor(BuildSettings settings) => new()
+    {
+        Port = settings.RealtimeEmbeddedPort,
+        BindAddress = IPAddress.Loopback,
+        Regions = [settings.RealtimeRegion],
+        Applications =
+        [
+            new(settings.RealtimeAppId, ServiceKind.Rooms, []),
+            new(settings.ChatAppId, ServiceKind.Chat, []),
+            new(settings.OperatorRealtimeAppId, ServiceKind.Rooms, []),
+            new(settings.OperatorChatAppId, ServiceKind.Chat, []),
+        ],
+        // The game's log is the place for the service's warnings; its per-connection lines stay out of it.
+        ConfigureLogging = logging => logging.ClearProviders().AddProvider(new EngineLogProvider()).SetMinimumLevel(LogLevel.Warning)
+            .AddFilter("Orleans", LogLevel.Error).AddFilter("Bowling.Realtime.Socket", LogLevel.Error),
+    };
+
+    /// <summary>Installs the realtime session and the chat client on the configured (or the game's own) service.</summary>
+    public void InstallInto(GameRuntime runtime, BuildSettings settings)
+    {
+        var endpoint = RealtimeEndpoint.For(settings);
+        RealtimeSession.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady));
+        RealtimeChat.Install(runtime, new RealtimeClientChat(endpoint, settings.RealtimeRegion));
+    }
+
+    /// <summary>Closes the runtime's realtime connections, telling the service, before the game ends.</summary>
+    public static void CloseConnections(GameRuntime runtime)
+    {
+        if (runtime.Services.TryGet<IRealtimeSession>(out var session) && session is IDisposable s) s.Dispose();
+        if (runtime.Services.TryGet<IChatClient>(out var chat) && chat is IDisposable c) c.Dispose();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (node != null) await node.DisposeAsync();
+    }
+
+    /// <summary>Forwards the service's warnings and errors to the engine's log.</summary>
+    private sealed class EngineLogProvider : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new EngineLogger();
+        public void Dispose() { }
+
+        private sealed class EngineLogger : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel)) return;
+                string text = "Realtime service: " + formatter(state, exception);
+                if (logLevel >= LogLevel.Error) Bowling.Engine.Log.Error(text);
+                else Bowling.Engine.Log.Warning(text);
+            }
+        }
+    }
+}

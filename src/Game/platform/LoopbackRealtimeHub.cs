@@ -1,0 +1,217 @@
+using System.Numerics;
+
+namespace Bowling.Game.Platform;
+
+/// <summary>
+/// A realtime service inside the process, for game tests: lobbies, rooms, actor numbers, the master and its
+/// hand-over, buffered calls and instantiations for late joiners, with the service's rules, but no sockets.
+/// Sessions of several headless runtimes meet through one hub; what a session sends reaches the others when
+/// they are next serviced.
+/// </summary>
+public sealed class LoopbackRealtimeHub
+{
+    /// <summary>Code of a random join that found no room.</summary>
+    public const int NoRoomFound = 32760;
+    /// <summary>Code of a create whose name is taken, or a join of a room that is not there, closed or full.</summary>
+    public const int RoomUnavailable = 32758;
+
+    /// <summary>Most buffered calls and instantiations one room keeps; a call past it is refused, not dropped unseen.</summary>
+    public const int MaxBufferedPerRoom = 1000;
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
+    private readonly HashSet<string> applications;
+    private readonly HashSet<string> regions;
+    private int roomCounter;
+    private int userCounter;
+
+    /// <param name="applications">Application ids the hub accepts.</param>
+    /// <param name="regions">Regions it serves; "kr" when none are given.</param>
+    public LoopbackRealtimeHub(IEnumerable<string> applications, IEnumerable<string>? regions = null)
+    {
+        this.applications = new HashSet<string>(applications, StringComparer.Ordinal);
+        this.regions = new HashSet<string>(regions ?? ["kr"], StringComparer.Ordinal);
+    }
+
+    /// <summary>Rooms open now, by name.</summary>
+    public IReadOnlyCollection<string> RoomNames
+    {
+        get { lock (gate) return rooms.Keys.ToArray(); }
+    }
+
+    /// <summary>Buffered entries of a room (calls and instantiations), for tests of the buffer.</summary>
+    public int BufferedCount(string room)
+    {
+        lock (gate) return rooms.TryGetValue(room, out var r) ? r.Buffered.Count : 0;
+    }
+
+    internal string? Refusal(RealtimeConnectSettings settings)
+    {
+        if (!applications.Contains(settings.AppId)) return "InvalidApplicationId: the service does not serve this application";
+        if (!regions.Contains(settings.FixedRegion)) return $"InvalidRegion: the service does not serve region \"{settings.FixedRegion}\"";
+        return null;
+    }
+
+    internal string NewUserId()
+    {
+        lock (gate) return "user-" + ++userCounter;
+    }
+
+    internal IReadOnlyList<LobbyStatistics> Statistics()
+    {
+        lock (gate)
+        {
+            return rooms.Values.GroupBy(r => (r.Lobby, r.Kind))
+                .Select(g => new LobbyStatistics(g.Key.Lobby, g.Key.Kind, g.Count(), g.Sum(r => r.Members.Count)))
+                .OrderBy(s => s.Name, StringComparer.Ordinal).ToArray();
+        }
+    }
+
+    /// <summary>Opens and joins a room; null when its name is taken.</summary>
+    internal Room? Create(LoopbackRealtimeSession session, string lobby, LobbyKind kind, RealtimeRoomSettings settings)
+    {
+        lock (gate)
+        {
+            string name = settings.Name ?? "room-" + ++roomCounter;
+            while (settings.Name == null && rooms.ContainsKey(name)) name = "room-" + ++roomCounter;
+            if (rooms.ContainsKey(name)) return null;
+            var room = new Room(name, lobby, kind, settings);
+            rooms[name] = room;
+            Enter(room, session);
+            return room;
+        }
+    }
+
+    internal Room? JoinRandom(LoopbackRealtimeSession session, string lobby, LobbyKind kind)
+    {
+        lock (gate)
+        {
+            var room = rooms.Values.Where(r => r.Lobby == lobby && r.Kind == kind && r.IsOpen && r.IsVisible && r.Members.Count < r.MaxPlayers)
+                .OrderBy(r => r.Created).FirstOrDefault();
+            if (room != null) Enter(room, session);
+            return room;
+        }
+    }
+
+    internal Room? Join(LoopbackRealtimeSession session, string name)
+    {
+        lock (gate)
+        {
+            if (!rooms.TryGetValue(name, out var room) || !room.IsOpen || room.Members.Count >= room.MaxPlayers) return null;
+            Enter(room, session);
+            return room;
+        }
+    }
+
+    private void Enter(Room room, LoopbackRealtimeSession session)
+    {
+        var player = new RealtimePlayer(room.NextActor++, session.NickName, session.UserId);
+        var others = room.Members.ToArray();
+        room.Members.Add((player, session));
+        if (room.Master == 0) room.Master = player.ActorNumber;
+        var buffered = room.Buffered.ToArray();
+        var snapshot = room.Snapshot();
+        session.Post(s => s.EnteredRoom(room, player.ActorNumber, snapshot, buffered));
+        foreach (var (_, other) in others) other.Post(s => s.OtherEntered(room, player));
+    }
+
+    internal void Leave(Room room, LoopbackRealtimeSession session)
+    {
+        lock (gate)
+        {
+            int index = room.Members.FindIndex(m => m.Session == session);
+            if (index < 0) return;
+            var player = room.Members[index].Player;
+            room.Members.RemoveAt(index);
+            if (room.Cleanup) room.Buffered.RemoveAll(b => b.Sender == player.ActorNumber);
+            RealtimePlayer? newMaster = null;
+            if (room.Master == player.ActorNumber)
+            {
+                room.Master = room.Members.Count == 0 ? 0 : room.Members.Min(m => m.Player.ActorNumber);
+                if (room.Master != 0) newMaster = room.Members.First(m => m.Player.ActorNumber == room.Master).Player;
+            }
+            // An empty room closes at once here; the real service may keep one for a while.
+            if (room.Members.Count == 0) rooms.Remove(room.Name);
+            foreach (var (_, other) in room.Members)
+                other.Post(s => s.OtherLeft(room, player, newMaster));
+        }
+    }
+
+    internal bool SetMaxPlayers(Room room, int actor, int max)
+    {
+        lock (gate)
+        {
+            if (room.Master != actor || max < room.Members.Count || max < 1) return false;
+            room.MaxPlayers = max;
+            return true;
+        }
+    }
+
+    internal bool SetVisible(Room room, int actor, bool visible)
+    {
+        lock (gate)
+        {
+            if (room.Master != actor) return false;
+            room.IsVisible = visible;
+            return true;
+        }
+    }
+
+    internal void ClearProperties(Room room)
+    {
+        lock (gate) room.Properties.Clear();
+    }
+
+    /// <summary>Relays a call to the room's other members and keeps a buffered one; the reason when the buffer is full.</summary>
+    internal string? Relay(Room room, int sender, Buffered entry, bool buffer)
+    {
+        lock (gate)
+        {
+            if (buffer)
+            {
+                if (room.Buffered.Count >= MaxBufferedPerRoom) return $"the room already keeps {MaxBufferedPerRoom} buffered calls";
+                room.Buffered.Add(entry);
+            }
+            foreach (var (player, other) in room.Members)
+                if (player.ActorNumber != sender) other.Post(s => s.Deliver(room, entry));
+            return null;
+        }
+    }
+
+    /// <summary>Sends a stream sample to the others; dropped while nobody else is there, as an unreliable message may be.</summary>
+    internal void Stream(Room room, int sender, int viewId, RpcArg[] values)
+    {
+        lock (gate)
+        {
+            foreach (var (player, other) in room.Members)
+                if (player.ActorNumber != sender) other.Post(s => s.DeliverStream(room, sender, viewId, values));
+        }
+    }
+
+    /// <summary>One room of the hub; its fields are read and written under the hub's lock.</summary>
+    internal sealed class Room(string name, string lobby, LobbyKind kind, RealtimeRoomSettings settings)
+    {
+        private static long createdCounter;
+
+        public string Name { get; } = name;
+        public string Lobby { get; } = lobby;
+        public LobbyKind Kind { get; } = kind;
+        public long Created { get; } = Interlocked.Increment(ref createdCounter);
+        public bool Cleanup { get; } = settings.CleanupCacheOnLeave;
+        public int MaxPlayers { get; set; } = settings.MaxPlayers;
+        public bool IsOpen { get; set; } = settings.IsOpen;
+        public bool IsVisible { get; set; } = settings.IsVisible;
+        public int NextActor { get; set; } = 1;
+        public int Master { get; set; }
+        public List<(RealtimePlayer Player, LoopbackRealtimeSession Session)> Members { get; } = new();
+        public List<Buffered> Buffered { get; } = new();
+        public Dictionary<string, string> Properties { get; } = new(StringComparer.Ordinal);
+
+        public RoomSnapshot Snapshot() => new(Members.Select(m => m.Player).OrderBy(p => p.ActorNumber).ToArray(), Master, MaxPlayers);
+    }
+
+    internal sealed record RoomSnapshot(RealtimePlayer[] Players, int Master, int MaxPlayers);
+
+    /// <summary>A call or an instantiation as the room relays (and maybe keeps) it.</summary>
+    internal sealed record Buffered(int Sender, int[] ViewIds, string Name, RpcArg[] Args, bool IsInstantiation, Vector3 Position, Quaternion Rotation, int Group);
+}

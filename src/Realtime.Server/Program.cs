@@ -1,0 +1,88 @@
+using System.Net;
+using Bowling.Realtime;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Bowling.Realtime.Server;
+
+/// <summary>The realtime node on its own: serve, or ask a running node for its status.</summary>
+internal static class Program
+{
+    private const string Usage = """
+        usage: Bowling.Realtime.Server [--port P] [--bind ADDRESS] [--KEY VALUE ...]
+               Bowling.Realtime.Server status [--port P] [--bind ADDRESS]
+          --port P          UDP port of the edge (default 47181)
+          --bind ADDRESS    address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
+        Configuration: appsettings.json beside the executable, then BOWLING_ environment variables
+        (BOWLING_Realtime__Port), then the command line (--Realtime:Limits:MaxPeers 2000).
+        """;
+
+    private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
+    {
+        ["--port"] = "Realtime:Port",
+        ["--bind"] = "Realtime:Bind",
+    };
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] is "--help" or "-h")
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        try
+        {
+            bool status = args.Length > 0 && args[0] == "status";
+            var configuration = LoadConfiguration(status ? args[1..] : args);
+            var options = RealtimeServerOptions.FromConfiguration(configuration) with
+            {
+                ConfigureLogging = logging => logging
+                    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+                    .SetMinimumLevel(LogLevel.Information)
+                    .AddFilter("Orleans", LogLevel.Warning)
+                    .AddFilter("Orleans.Runtime.Silo", LogLevel.Error)
+                    .AddFilter("Microsoft", LogLevel.Warning),
+            };
+            if (status) return await StatusAsync(options);
+            await using var node = await RealtimeNode.StartAsync(options);
+            Console.WriteLine($"Realtime node listening on UDP {node.EndPoint} for regions {string.Join(", ", options.Regions)}");
+            var stop = new TaskCompletionSource();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.TrySetResult();
+            };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+            await stop.Task;
+            Console.WriteLine("Realtime node stopping");
+            return 0;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException or IOException)
+        {
+            Console.Error.WriteLine($"Bowling.Realtime.Server: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static async Task<int> StatusAsync(RealtimeServerOptions options)
+    {
+        var address = options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : options.BindAddress;
+        string? answer = await RealtimeNode.ProbeAsync(new IPEndPoint(address, options.Port), TimeSpan.FromSeconds(3));
+        if (answer == null)
+        {
+            Console.Error.WriteLine($"No realtime node answers on UDP {address}:{options.Port}");
+            return 1;
+        }
+        Console.WriteLine(answer);
+        return 0;
+    }
+
+    /// <summary>appsettings.json beside the executable, then BOWLING_ environment variables, then the command line.</summary>
+    internal static IConfiguration LoadConfiguration(string[] args) =>
+        new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("BOWLING_")
+            .AddCommandLine(args, Switches)
+            .Build();
+}

@@ -1,0 +1,253 @@
+using Bowling.Realtime.Grains;
+using Bowling.Realtime.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace Bowling.Realtime.Edge;
+
+/// <summary>Each connection's operations, one at a time and in order, against the grains.</summary>
+internal sealed partial class RealtimeEdge
+{
+    private const int RandomJoinAttempts = 3;
+
+    private async Task RunAsync(EdgePeer peer)
+    {
+        try
+        {
+            if (peer.Service == ServiceKind.Chat)
+            {
+                peer.BeginSequence(NewToken());
+                await User(peer).Connect(new ChatPeer(peer.Address, ObserverFor(peer), TokenOf(peer)));
+            }
+            Send(peer, new Welcome(peer.Connection, peer.UserId, options.Regions.First(r => string.Equals(r, peer.Request.Region, StringComparison.OrdinalIgnoreCase))));
+            await foreach (var packet in peer.Queue.Reader.ReadAllAsync())
+            {
+                if (peer.Closed) break;
+                if (Check(peer, packet) is not { } message) break;
+                try
+                {
+                    if (peer.Service == ServiceKind.Chat) await HandleChatAsync(peer, message);
+                    else await HandleRoomsAsync(peer, message, packet);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A grain failing on one operation costs that operation, not the connection or the server.
+                    log.LogWarning("Connection {Connection}: {Type} failed: {Error}", peer.Connection, message.Type, e.Message);
+                }
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Connection {Connection}: session failed: {Error}", peer.Connection, e.Message);
+        }
+        finally
+        {
+            await CleanUpAsync(peer);
+        }
+    }
+
+    private long TokenOf(EdgePeer peer) => peer.CurrentToken;
+
+    private async Task CleanUpAsync(EdgePeer peer)
+    {
+        try
+        {
+            if (peer.Service == ServiceKind.Chat)
+            {
+                await User(peer).Disconnect(peer.Address);
+                return;
+            }
+            if (peer.RoomKey != null) await LeaveRoomAsync(peer, reenterLobby: false);
+            if (peer.LobbyKey != null) _ = Grains.GetGrain<ILobbyGrain>(peer.LobbyKey).Exit(peer.Address);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Connection {Connection}: clean-up failed: {Error}", peer.Connection, e.Message);
+        }
+    }
+
+    private IUserGrain User(EdgePeer peer) => Grains.GetGrain<IUserGrain>(GrainKeys.User(peer.Request.AppId, peer.UserId));
+
+    private async Task HandleChatAsync(EdgePeer peer, IMessage message)
+    {
+        var user = User(peer);
+        switch (message)
+        {
+            case ChatSetStatus s: await user.SetStatus(peer.Address, s.Status, s.Message); break;
+            case ChatSubscribe s: await user.Subscribe(peer.Address, s.Channels); break;
+            case ChatUnsubscribe s: await user.Unsubscribe(peer.Address, s.Channels); break;
+            case ChatPublish s: await user.Publish(peer.Address, s.Channel, s.Message); break;
+            case ChatAddFriends s: await user.AddFriends(peer.Address, s.UserIds); break;
+            case ChatRemoveFriends s: await user.RemoveFriends(peer.Address, s.UserIds); break;
+            case ChatSendPrivate s: await user.SendPrivate(peer.Address, s.Target, s.Message); break;
+        }
+    }
+
+    private async Task HandleRoomsAsync(EdgePeer peer, IMessage message, byte[] packet)
+    {
+        switch (message)
+        {
+            case JoinLobby join:
+                if (peer.RoomKey != null)
+                {
+                    Fail(peer, Operation.JoinLobby, ErrorCode.AlreadyInRoom);
+                    return;
+                }
+                if (peer.LobbyKey != null) _ = Grains.GetGrain<ILobbyGrain>(peer.LobbyKey).Exit(peer.Address);
+                peer.LobbyKey = GrainKeys.Lobby(peer.Scope, join.Name, join.Kind);
+                peer.LobbyKind = join.Kind;
+                await Grains.GetGrain<ILobbyGrain>(peer.LobbyKey).Enter(peer.Address);
+                Send(peer, new LobbyJoined(join.Name, join.Kind));
+                break;
+            case LeaveLobby:
+                if (peer.LobbyKey == null || peer.RoomKey != null)
+                {
+                    Fail(peer, Operation.LeaveLobby, ErrorCode.NotInLobby);
+                    return;
+                }
+                _ = Grains.GetGrain<ILobbyGrain>(peer.LobbyKey).Exit(peer.Address);
+                peer.LobbyKey = null;
+                Send(peer, new LobbyLeft());
+                break;
+            case GetLobbyStatistics:
+                var lobbies = await Grains.GetGrain<ILobbyDirectoryGrain>(peer.Scope).Lobbies();
+                var counts = await Task.WhenAll(lobbies.Select(l => Grains.GetGrain<ILobbyGrain>(l).Counts()));
+                Send(peer, new LobbyStatistics(counts.Select(c => new LobbyStatistic(c.Name, c.Kind, c.Rooms, c.Players)).ToArray()));
+                break;
+            case CreateRoom create:
+                await CreateRoomAsync(peer, create);
+                break;
+            case JoinRoom join:
+                if (peer.RoomKey != null) { Fail(peer, Operation.JoinRoom, ErrorCode.AlreadyInRoom); return; }
+                if (join.Name.Length == 0 || join.Name.Any(char.IsControl)) { Fail(peer, Operation.JoinRoom, ErrorCode.InvalidArgument); return; }
+                var code = await JoinAsync(peer, join.Name, random: false);
+                if (code != ErrorCode.None) Fail(peer, Operation.JoinRoom, code);
+                break;
+            case JoinRandomRoom:
+                await JoinRandomAsync(peer);
+                break;
+            case LeaveRoom:
+                if (peer.RoomKey == null) { Fail(peer, Operation.LeaveRoom, ErrorCode.NotInRoom); return; }
+                await LeaveRoomAsync(peer, reenterLobby: true);
+                break;
+            case SetNickname nick when peer.RoomKey == null:
+                peer.Nickname = nick.Nickname;
+                break;
+            case SetNickname or SetRoomProperties or SetRoomSettings or SendRpc or SendInstantiate:
+                if (peer.RoomKey == null) { Fail(peer, OperationOf(message), ErrorCode.NotInRoom); return; }
+                if (message is SetNickname renamed) peer.Nickname = renamed.Nickname;
+                await Grains.GetGrain<IRoomGrain>(peer.RoomKey).Handle(peer.Address, packet.AsImmutable());
+                break;
+        }
+    }
+
+    private async Task CreateRoomAsync(EdgePeer peer, CreateRoom create)
+    {
+        if (peer.RoomKey != null) { Fail(peer, Operation.CreateRoom, ErrorCode.AlreadyInRoom); return; }
+        if (create.Name.Any(char.IsControl)) { Fail(peer, Operation.CreateRoom, ErrorCode.InvalidArgument); return; }
+        string name = create.Name.Length > 0 ? create.Name : Guid.NewGuid().ToString("N");
+        var o = create.Options;
+        int ttl = o.EmptyRoomTtlSeconds >= 0
+            ? Math.Min(o.EmptyRoomTtlSeconds * 1000, options.MaxEmptyRoomTtlMs)
+            : o.CleanupCacheOnLeave ? options.EmptyRoomTtlMsWithCleanup : options.EmptyRoomTtlMsWithoutCleanup;
+        var props = new PacketWriter();
+        props.Properties(o.Properties);
+        var opening = new RoomOpening(LobbyOf(peer), name,
+            o.MaxPlayers == 0 ? options.Limits.MaxRoomPlayers : Math.Min(o.MaxPlayers, options.Limits.MaxRoomPlayers),
+            o.IsOpen, o.IsVisible, o.CleanupCacheOnLeave, ttl, props.ToArray());
+        string key = GrainKeys.Room(peer.Scope, name);
+        var card = Enter(peer, key);
+        var code = await Grains.GetGrain<IRoomGrain>(key).Create(card, opening);
+        if (code == ErrorCode.None) Entered(peer, key);
+        else
+        {
+            Abandon(peer);
+            Fail(peer, Operation.CreateRoom, code);
+        }
+    }
+
+    private async Task JoinRandomAsync(EdgePeer peer)
+    {
+        if (peer.RoomKey != null) { Fail(peer, Operation.JoinRandomRoom, ErrorCode.AlreadyInRoom); return; }
+        var lobby = Grains.GetGrain<ILobbyGrain>(LobbyOf(peer));
+        var tried = new List<string>();
+        // The lobby's list can lag behind a room that just filled; another candidate is tried then.
+        for (int attempt = 0; attempt < RandomJoinAttempts; attempt++)
+        {
+            string? name = await lobby.FindRandom(tried.ToArray());
+            if (name == null) break;
+            if (await JoinAsync(peer, name, random: true) == ErrorCode.None) return;
+            tried.Add(name);
+        }
+        Fail(peer, Operation.JoinRandomRoom, ErrorCode.NoRoomFound);
+    }
+
+    private async Task<ErrorCode> JoinAsync(EdgePeer peer, string name, bool random)
+    {
+        string key = GrainKeys.Room(peer.Scope, name);
+        var card = Enter(peer, key);
+        var code = await Grains.GetGrain<IRoomGrain>(key).Join(card, random);
+        if (code == ErrorCode.None) Entered(peer, key);
+        else Abandon(peer);
+        return code;
+    }
+
+    // The sequence starts before the grain is asked, since its first deliveries can arrive before its answer.
+    private MemberCard Enter(EdgePeer peer, string key)
+    {
+        peer.BeginSequence(NewToken());
+        return new MemberCard(peer.Address, ObserverFor(peer), peer.Nickname, peer.UserId, peer.CurrentToken);
+    }
+
+    private void Entered(EdgePeer peer, string key)
+    {
+        peer.RoomKey = key;
+        peer.StreamRoomKey = key;
+        if (peer.LobbyKey != null) _ = Grains.GetGrain<ILobbyGrain>(peer.LobbyKey).Exit(peer.Address);
+    }
+
+    private static void Abandon(EdgePeer peer) => peer.EndSequence();
+
+    private async Task LeaveRoomAsync(EdgePeer peer, bool reenterLobby)
+    {
+        string key = peer.RoomKey!;
+        peer.StreamRoomKey = null;
+        await Grains.GetGrain<IRoomGrain>(key).Leave(peer.Address);
+        peer.RoomKey = null;
+        peer.EndSequence();
+        Send(peer, new RoomLeft());
+        if (reenterLobby && peer.LobbyKey != null)
+        {
+            await Grains.GetGrain<ILobbyGrain>(peer.LobbyKey).Enter(peer.Address);
+            Send(peer, new LobbyJoined(GrainKeys.LastPart(peer.LobbyKey), peer.LobbyKind));
+        }
+    }
+
+    /// <summary>The peer's lobby, or the application's default lobby (no name) when it joined none.</summary>
+    private static string LobbyOf(EdgePeer peer) => peer.LobbyKey ?? GrainKeys.Lobby(peer.Scope, "", LobbyKind.Default);
+
+    private void Fail(EdgePeer peer, Operation operation, ErrorCode code) => Send(peer, new OperationFailed(operation, code, Describe(code)));
+
+    private static Operation OperationOf(IMessage message) => message switch
+    {
+        SetRoomProperties => Operation.SetRoomProperties,
+        SetRoomSettings => Operation.SetRoomSettings,
+        SendRpc => Operation.Rpc,
+        SendInstantiate => Operation.Instantiate,
+        _ => Operation.SetNickname,
+    };
+
+    internal static string Describe(ErrorCode code) => code switch
+    {
+        ErrorCode.NoRoomFound => "No open room to join in this lobby.",
+        ErrorCode.RoomFull => "The room is full.",
+        ErrorCode.RoomClosed => "The room is closed to new players.",
+        ErrorCode.RoomNotFound => "No room of that name is open.",
+        ErrorCode.RoomExists => "A room of that name is already open.",
+        ErrorCode.NotInRoom => "Not in a room.",
+        ErrorCode.AlreadyInRoom => "Already in a room: leave it first.",
+        ErrorCode.NotMaster => "Only the room's master may do that.",
+        ErrorCode.NotInLobby => "Not in a lobby.",
+        ErrorCode.InvalidArgument => "A name or value is not allowed.",
+        _ => code.ToString(),
+    };
+}

@@ -1,0 +1,299 @@
+using Bowling.Realtime.Protocol;
+using Microsoft.Extensions.Logging;
+using Orleans.Placement;
+
+namespace Bowling.Realtime.Grains;
+
+/// <summary>
+/// A room's whole state. Every change is told to the members through their edges' observers, in the order it
+/// happened; the grain's single thread is the only order there is.
+/// </summary>
+[PreferLocalPlacement]
+internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions options) : Grain, IRoomGrain
+{
+    private sealed class Member(MemberCard card, int actor)
+    {
+        public MemberCard Card { get; } = card;
+        public int Actor { get; } = actor;
+        public string Nickname { get; set; } = card.Nickname;
+        public long NextSequence { get; set; }
+        public PlayerInfo Info => new(Actor, Nickname, Card.UserId);
+    }
+
+    private sealed record Buffered(int Actor, byte[] Packet, int[] ViewIds);
+
+    private readonly SortedDictionary<int, Member> members = new();
+    private readonly Dictionary<PeerAddress, Member> byPeer = new();
+    private readonly List<Buffered> buffered = new();
+    private readonly HashSet<int> viewIds = new();
+    private readonly PacketWriter writer = new();
+    private Dictionary<string, RtValue> properties = new(StringComparer.Ordinal);
+    private bool active;
+    private string name = "";
+    private string lobbyKey = "";
+    private int maxPlayers, master, nextActor = 1, emptyTtlMs;
+    private bool isOpen, isVisible, cleanup;
+    private long createdOrder;
+    private IGrainTimer? emptyTimer;
+
+    private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(lobbyKey);
+
+    public Task<ErrorCode> Create(MemberCard member, RoomOpening opening)
+    {
+        if (active) return Task.FromResult(ErrorCode.RoomExists);
+        var reader = new PacketReader(opening.PropertiesPacket);
+        properties = reader.Properties();
+        reader.End();
+        active = true;
+        name = opening.ListedName;
+        lobbyKey = opening.LobbyKey;
+        maxPlayers = opening.MaxPlayers;
+        isOpen = opening.IsOpen;
+        isVisible = opening.IsVisible;
+        cleanup = opening.CleanupCacheOnLeave;
+        emptyTtlMs = opening.EmptyTtlMs;
+        createdOrder = DateTime.UtcNow.Ticks;
+        nextActor = 1;
+        master = 0;
+        log.LogInformation("Room {Room} created in lobby {Lobby} (max {Max}, cleanup {Cleanup})", name, GrainKeys.LastPart(lobbyKey), maxPlayers, cleanup);
+        Admit(member, created: true);
+        return Task.FromResult(ErrorCode.None);
+    }
+
+    public Task<ErrorCode> Join(MemberCard member, bool random)
+    {
+        if (!active)
+        {
+            // A join by a made-up name must not leave an empty activation behind.
+            DeactivateOnIdle();
+            return Task.FromResult(ErrorCode.RoomNotFound);
+        }
+        if (byPeer.ContainsKey(member.Peer)) return Task.FromResult(ErrorCode.AlreadyInRoom);
+        if (!isOpen) return Task.FromResult(ErrorCode.RoomClosed);
+        if (random && !isVisible) return Task.FromResult(ErrorCode.RoomNotFound);
+        if (members.Count >= maxPlayers) return Task.FromResult(ErrorCode.RoomFull);
+        Admit(member, created: false);
+        return Task.FromResult(ErrorCode.None);
+    }
+
+    private void Admit(MemberCard card, bool created)
+    {
+        emptyTimer?.Dispose();
+        emptyTimer = null;
+        var member = new Member(card, nextActor++);
+        members.Add(member.Actor, member);
+        byPeer.Add(card.Peer, member);
+        if (master == 0) master = member.Actor;
+        Send(member, new RoomJoined(created, name, member.Actor, master, maxPlayers, isOpen, isVisible, cleanup,
+            members.Values.Select(m => m.Info).ToArray(), properties));
+        // A late joiner sees the buffered calls and objects in the order they were made.
+        foreach (var b in buffered) Send(member, b.Packet);
+        SendToOthers(member, new PlayerEntered(member.Info));
+        log.LogInformation("Room {Room}: actor {Actor} ({Peer}) joined, {Count}/{Max}", name, member.Actor, card.Peer, members.Count, maxPlayers);
+        List();
+    }
+
+    public Task Leave(PeerAddress peer)
+    {
+        if (!byPeer.Remove(peer, out var member)) return Task.CompletedTask;
+        members.Remove(member.Actor);
+        if (cleanup)
+        {
+            buffered.RemoveAll(b => b.Actor == member.Actor);
+            viewIds.RemoveWhere(id => id / ProtocolLimits.ViewIdsPerActor == member.Actor);
+        }
+        if (master == member.Actor)
+        {
+            master = members.Count > 0 ? members.Keys.First() : 0;
+            if (master != 0) log.LogInformation("Room {Room}: master handed to actor {Actor}", name, master);
+        }
+        SendToAll(new PlayerLeft(member.Actor, master, cleanup));
+        log.LogInformation("Room {Room}: actor {Actor} ({Peer}) left, {Count}/{Max}", name, member.Actor, peer, members.Count, maxPlayers);
+        if (members.Count == 0)
+        {
+            if (emptyTtlMs <= 0)
+            {
+                Close();
+                return Task.CompletedTask;
+            }
+            emptyTimer = this.RegisterGrainTimer(CloseIfEmpty, new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(emptyTtlMs), Timeout.InfiniteTimeSpan));
+        }
+        List();
+        return Task.CompletedTask;
+    }
+
+    private Task CloseIfEmpty(CancellationToken cancellation)
+    {
+        if (members.Count == 0 && active) Close();
+        return Task.CompletedTask;
+    }
+
+    private void Close()
+    {
+        active = false;
+        emptyTimer?.Dispose();
+        emptyTimer = null;
+        buffered.Clear();
+        viewIds.Clear();
+        properties = new Dictionary<string, RtValue>(StringComparer.Ordinal);
+        Lobby.Remove(name);
+        log.LogInformation("Room {Room} closed", name);
+        DeactivateOnIdle();
+    }
+
+    public Task Handle(PeerAddress peer, Immutable<byte[]> packet)
+    {
+        if (!byPeer.TryGetValue(peer, out var member)) return Task.CompletedTask;
+        IMessage message;
+        try
+        {
+            message = Codec.Decode(packet.Value);
+        }
+        catch (ProtocolException)
+        {
+            return Task.CompletedTask; // the edge checked it already; nothing from a peer reaches here unchecked
+        }
+        switch (message)
+        {
+            case SendRpc rpc: Call(member, rpc); break;
+            case SendInstantiate inst: Instantiate(member, inst); break;
+            case SetRoomProperties set: SetProperties(member, set); break;
+            case SetRoomSettings set: SetSettings(member, set); break;
+            case SetNickname nick:
+                member.Nickname = nick.Nickname;
+                SendToOthers(member, new PlayerRenamed(member.Actor, nick.Nickname));
+                break;
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Call(Member sender, SendRpc rpc)
+    {
+        bool buffer = rpc.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+        if (buffer && buffered.Count >= options.Limits.MaxBufferedPerRoom)
+        {
+            Send(sender, new OperationFailed(Operation.Rpc, ErrorCode.BufferedLimit,
+                $"The room keeps at most {options.Limits.MaxBufferedPerRoom} buffered calls; \"{rpc.Method}\" was not sent."));
+            return;
+        }
+        // The sender runs its own copy of a call to All before sending, so the room passes every call to the others only.
+        var packet = Encode(new RpcReceived(sender.Actor, rpc.ViewId, rpc.Method, rpc.Args));
+        if (buffer) buffered.Add(new Buffered(sender.Actor, packet, []));
+        SendToOthers(sender, packet);
+    }
+
+    private void Instantiate(Member sender, SendInstantiate inst)
+    {
+        foreach (int id in inst.ViewIds)
+        {
+            if (id / ProtocolLimits.ViewIdsPerActor != sender.Actor || id % ProtocolLimits.ViewIdsPerActor == 0 || viewIds.Contains(id))
+            {
+                Send(sender, new OperationFailed(Operation.Instantiate, ErrorCode.ViewIdNotOwned, $"View id {id} is not free for actor {sender.Actor}."));
+                return;
+            }
+        }
+        if (buffered.Count >= options.Limits.MaxBufferedPerRoom)
+        {
+            Send(sender, new OperationFailed(Operation.Instantiate, ErrorCode.BufferedLimit,
+                $"The room keeps at most {options.Limits.MaxBufferedPerRoom} buffered calls and objects; \"{inst.Template}\" was not made."));
+            return;
+        }
+        foreach (int id in inst.ViewIds) viewIds.Add(id);
+        var packet = Encode(new Instantiated(sender.Actor, inst.Template, inst.Position, inst.Rotation, inst.Group, inst.ViewIds, inst.Data));
+        buffered.Add(new Buffered(sender.Actor, packet, inst.ViewIds));
+        SendToOthers(sender, packet);
+    }
+
+    private void SetProperties(Member sender, SetRoomProperties set)
+    {
+        var next = set.Replace
+            ? new Dictionary<string, RtValue>(set.Properties, StringComparer.Ordinal)
+            : new Dictionary<string, RtValue>(properties, StringComparer.Ordinal);
+        if (!set.Replace)
+            foreach (var (key, value) in set.Properties) next[key] = value;
+        if (next.Count > ProtocolLimits.MaxProperties)
+        {
+            Send(sender, new OperationFailed(Operation.SetRoomProperties, ErrorCode.TooMany, $"A room holds at most {ProtocolLimits.MaxProperties} properties."));
+            return;
+        }
+        properties = next;
+        SendToAll(new RoomPropertiesChanged(properties));
+    }
+
+    private void SetSettings(Member sender, SetRoomSettings set)
+    {
+        if (sender.Actor != master)
+        {
+            Send(sender, new OperationFailed(Operation.SetRoomSettings, ErrorCode.NotMaster, "Only the room's master changes its settings."));
+            return;
+        }
+        if (set.MaxPlayers is int max) maxPlayers = max == 0 ? options.Limits.MaxRoomPlayers : Math.Min(max, options.Limits.MaxRoomPlayers);
+        if (set.IsOpen is bool open) isOpen = open;
+        if (set.IsVisible is bool visible) isVisible = visible;
+        SendToAll(new RoomSettingsChanged(maxPlayers, isOpen, isVisible));
+        List();
+    }
+
+    public Task Stream(PeerAddress peer, Immutable<byte[]> packet)
+    {
+        if (!byPeer.TryGetValue(peer, out var member) || members.Count < 2) return Task.CompletedTask;
+        SendStream stream;
+        try
+        {
+            stream = (SendStream)Codec.Decode(packet.Value);
+        }
+        catch (Exception e) when (e is ProtocolException or InvalidCastException)
+        {
+            return Task.CompletedTask;
+        }
+        int owner = stream.ViewId / ProtocolLimits.ViewIdsPerActor;
+        if (owner != member.Actor && owner != 0) return Task.CompletedTask;
+        var bytes = Encode(new StreamReceived(member.Actor, stream.ViewId, stream.Sequence, stream.Values));
+        foreach (var group in members.Values.Where(m => m != member).GroupBy(m => m.Card.Edge))
+        {
+            var targets = group.Select(m => new DeliveryTarget(m.Card.Peer.Connection, m.Card.Token, -1)).ToArray();
+            group.First().Card.Edge.Deliver(targets, bytes.AsImmutable(), reliable: false);
+        }
+        return Task.CompletedTask;
+    }
+
+    private void List() => Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
+
+    private byte[] Encode(IMessage message) => Codec.Encode(message, writer).ToArray();
+
+    private void Send(Member to, IMessage message) => Send(to, Encode(message));
+
+    private void Send(Member to, byte[] packet) =>
+        to.Card.Edge.Deliver([new DeliveryTarget(to.Card.Peer.Connection, to.Card.Token, to.NextSequence++)], packet.AsImmutable(), reliable: true);
+
+    private void SendToAll(IMessage message) => SendTo(members.Values, Encode(message));
+
+    private void SendToOthers(Member sender, IMessage message) => SendToOthers(sender, Encode(message));
+
+    private void SendToOthers(Member sender, byte[] packet) => SendTo(members.Values.Where(m => m != sender), packet);
+
+    private static void SendTo(IEnumerable<Member> to, byte[] packet)
+    {
+        // One delivery per observer: members reached through the same one cost one message however many they are.
+        Member? first = null;
+        List<DeliveryTarget>? targets = null;
+        Dictionary<IEdgeObserver, (Member, List<DeliveryTarget>)>? more = null;
+        foreach (var m in to)
+        {
+            var target = new DeliveryTarget(m.Card.Peer.Connection, m.Card.Token, m.NextSequence++);
+            if (first == null || first.Card.Edge.Equals(m.Card.Edge))
+            {
+                first ??= m;
+                (targets ??= new()).Add(target);
+                continue;
+            }
+            more ??= new();
+            if (!more.TryGetValue(m.Card.Edge, out var entry)) more[m.Card.Edge] = entry = (m, new());
+            entry.Item2.Add(target);
+        }
+        var immutable = packet.AsImmutable();
+        if (first != null) first.Card.Edge.Deliver(targets!.ToArray(), immutable, reliable: true);
+        if (more != null)
+            foreach (var (m, list) in more.Values) m.Card.Edge.Deliver(list.ToArray(), immutable, reliable: true);
+    }
+}
