@@ -64,9 +64,19 @@ public static partial class LobbyScene
         notice.SetActive(false);
         lobby.ob_FullInfo = notice;
 
+        BuildQuitQuestion(menu, lobby);
+
         // Built last so that it draws over the screens; its labels take the table's first columns.
         var settings = SettingsPanel.Build(menu);
         settings.Ctrl.clickAnimButton = lobby.ClickAnimButton;
+        // A language pick rewrites the lobby's own labels (the panel's among them) and the quit question at once.
+        settings.Ctrl.languageChanged = () =>
+        {
+            var localizing = LocalizingManager.GetInstance;
+            localizing.MatchingLocalizing(lobby.text_Local, lobby.str_Local);
+            var quit = menu.GetComponent<QuitQuestion>();
+            if (quit != null) localizing.MatchingLocalizing(quit.text_Local, quit.str_Local);
+        };
         for (int i = 0; i < settings.LocalTexts.Length; i++)
             if (settings.LocalTexts[i] != null) local.Take(i, settings.LocalTexts[i]!);
 
@@ -110,8 +120,31 @@ public static partial class LobbyScene
         var size = new Vector2(420f, 84f);
         Btn(screen, "Start", Pick(runtime, "Start", "시작", "开始"), new Vector2(0f, 10f), size, () => lobby.ClickAnimButton("GameModeSelect"));
         Btn(screen, "Setting", TableWord(1), new Vector2(0f, -95f), size, () => lobby.ClickAnimButton("SettingOpen"));
-        Btn(screen, "Exit", Pick(runtime, "Exit", "종료", "退出"), new Vector2(0f, -200f), size, () => lobby.ClickAnimButton("GameExit"));
+        var quit = menu.AddComponent<QuitQuestion>();
+        // The Exit control asks first; like every menu button it waits for the centred view.
+        Btn(screen, "Exit", Pick(runtime, "Exit", "종료", "退出"), new Vector2(0f, -200f), size, () =>
+        {
+            if (GameDataCtrl.GetInstance.isResetUI) quit.Ask();
+        });
         lobby.text_Version = UiParts.Label(screen, "Version", "", 22f, new Vector2(380f, -280f), 240f, TextAlignment.MiddleRight);
+    }
+
+    /// <summary>"Quit the game?" with its two answers, over the start screen.</summary>
+    private static void BuildQuitQuestion(GameObject menu, LobbyMainUIManager lobby)
+    {
+        var quit = menu.GetComponent<QuitQuestion>()!;
+        quit.lobby = lobby;
+        var cover = UiParts.Fill(menu, "UI_Quit");
+        // Takes the pointer, so nothing behind the question can be pressed while it is asked.
+        cover.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        var box = UiParts.Box(cover, "Box", Vector2.Zero, new Vector2(640f, 280f), panelColor);
+        var table = LocalTables.QuitAsk();
+        var question = UiParts.Label(box.GameObject, "Question", table[0, 0], 40f, new Vector2(0f, 60f), 600f);
+        Btn(box.GameObject, "Quit", table[0, 1], new Vector2(-140f, -60f), new Vector2(240f, 76f), () => quit.Answer(true), out var yes);
+        Btn(box.GameObject, "Cancel", table[0, 2], new Vector2(140f, -60f), new Vector2(240f, 76f), () => quit.Answer(false), out var no);
+        quit.text_Local = [question, yes, no];
+        quit.go_Question = cover;
+        cover.SetActive(false);
     }
 
     private static void BuildMode(GameObject menu, LobbyMainUIManager lobby, Local local)
