@@ -83,6 +83,11 @@ public class LanguageChoiceTests
             if (lobby.Lobby.text_Local[i] is { } text) Assert.Equal((i, table[row, i]), (i, text.Content));
         Assert.Equal(LocalTables.LanguageRow()[row, 0], panel.text_Language[0]!.Content);
         Assert.Equal(LocalTables.QuitAsk()[row, 0], QuitQuestion.Instance!.text_Local[0]!.Content);
+        // The lobby's labels outside its table switch with it, the start screen's Start and Exit among them.
+        var labels = lobby.Runtime.FindObjectsOfType<LocalText>(includeInactive: true);
+        Assert.Contains(labels, l => l.english == "Exit");
+        foreach (var label in labels)
+            Assert.Equal(new[] { label.english, label.korean, label.chinese }[row], label.GetComponent<Text>()!.Content);
         Assert.True(panel.image_Language[choice]!.Color == UiParts.AccentColor, "the pick is lit");
         Assert.True(panel.isOpen, "the panel stays open");
         Assert.Equal(code, LanguageChoice.Stored(GameContext.For(lobby.Runtime).Settings.DataDirectory));
