@@ -98,6 +98,8 @@ public sealed class WorldUIManager : Singleton<WorldUIManager>
             case "VXUICall":
                 if (isEndUI) StartRoutine(ReopenEnd_C());
                 if (player != null) player.isUseExit = true;
+                // It hides the exit menu as well, so a single game stopped under the menu goes on.
+                if (!network) Time.TimeScale = 1f;
                 trigger = "Close_Exit";
                 break;
             case "Open_End":
