@@ -101,7 +101,7 @@ public static partial class PlayGameScene
         ctrl.go_Band = band;
 
         // Right of the first-turn screen and under the corner menu, so neither covers it.
-        const float width = 276f, line = 20f, lineBlock = 2 * line * 1.25f;
+        const float width = 276f, line = 22f, lineBlock = 2 * line * 1.25f;
         var panel = new GameObject(runtime, "FirstGameHint");
         panel.Transform.SetParent(canvas.Transform, false);
         var corner = new Vector2(1f, 1f);
