@@ -32,6 +32,7 @@ public sealed class FontTests
     {
         nameof(LocalTables.Lobby), nameof(LocalTables.Match), nameof(LocalTables.Player),
         nameof(LocalTables.Title), nameof(LocalTables.LeaderBoard), nameof(LocalTables.Lane),
+        nameof(LocalTables.FirstGameHint), nameof(LocalTables.QuitAsk), nameof(LocalTables.LanguageRow),
     };
 
     [Theory]
@@ -42,7 +43,8 @@ public sealed class FontTests
         var texts = (string[,])typeof(LocalTables).GetMethod(table)!.Invoke(null, null)!;
         var shown = texts.Cast<string>().ToList();
         foreach (var language in new[] { GameLanguageState.english, GameLanguageState.korean, GameLanguageState.chinese })
-            shown.AddRange([LocalTables.Loading(language), LocalTables.Matching(language), LocalTables.LookingForPlayer(language).Text]);
+            shown.AddRange([LocalTables.Loading(language), LocalTables.Matching(language), LocalTables.LookingForPlayer(language).Text,
+                LocalTables.FrameAndBall(language, 10, 3), LocalTables.GameOver(language), .. LocalTables.LanguageNames]);
         var missing = shown.SelectMany(t => t).Where(c => !char.IsWhiteSpace(c) && FontSet.ChooseFace(c, primary, fallback) < 0).Distinct();
         Assert.Empty(missing);
     }

@@ -12,29 +12,33 @@ public sealed class LaneRuns : IDisposable
     /// <summary>Balls the run waits for in the hand before it reads the board.</summary>
     public const int Hands = 5;
 
+    /// <summary>The one-sheet strip of the score across the top of the window.</summary>
+    public const string StripPath = "ScoreStripCanvas/ScoreStrip/Single";
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-lane-" + Guid.NewGuid().ToString("N"));
-    private readonly Lazy<Dictionary<string, Task<(int Code, string Output, string Shot)>>> runs;
+    private readonly Lazy<Dictionary<string, Task<(int Code, string Output, string Shot, string StripShot)>>> runs;
 
     public LaneRuns() => runs = new(() => LaneRunTests.Languages.ToDictionary(l => l.Language, l => Task.Run(() => Run(l.Language, l.Seed))));
 
-    public (int Code, string Output, string Shot) For(string language) => runs.Value[language].GetAwaiter().GetResult();
+    public (int Code, string Output, string Shot, string StripShot) For(string language) => runs.Value[language].GetAwaiter().GetResult();
 
-    private (int, string, string) Run(string language, int seed)
+    private (int, string, string, string) Run(string language, int seed)
     {
         string dir = Path.Combine(folder, language);
         Directory.CreateDirectory(dir);
-        string script = Path.Combine(dir, "lane.txt"), shot = Path.Combine(dir, "game.png");
+        string script = Path.Combine(dir, "lane.txt"), shot = Path.Combine(dir, "game.png"), stripShot = Path.Combine(dir, "strip.png");
         const string hand = "Player_ST(Clone)/ThrowPos/Ball(Clone)";
         var lines = new List<string> { "0 scene PlayGame", "1 wait " + hand };
         // Each wait starts once the ball before has left the hand, so each is a new roll.
         for (int i = 1; i < Hands; i++) lines.Add("4 wait " + hand);
-        lines.AddRange(["0.5 texts Board_Single", "0 shot " + shot, "0.3 quit"]);
+        // The strip covers the top of the view, where the board hangs: the board is shot with the strip hidden (Tab).
+        lines.AddRange(["0.5 texts Board_Single", "0 texts " + StripPath, "0 shot " + stripShot, "0.1 hold Tab 0.1", "0.3 shot " + shot, "0.3 quit"]);
         File.WriteAllLines(script, lines);
         // At full size: on a busy machine the arena may otherwise be drawn smaller, and the marks blur.
         var (code, output) = BowlingProcess.RunInWindow("--scene", "PlayGame", "--style", "single", "--autoplay", "--lang", language,
             "--seed", seed.ToString(CultureInfo.InvariantCulture), "--scene-scale", "1",
             "--data-dir", Path.Combine(dir, "data"), "--input-script", script);
-        return (code, output, shot);
+        return (code, output, shot, stripShot);
     }
 
     public void Dispose()
@@ -64,7 +68,7 @@ public sealed class LaneRunTests(LaneRuns runs) : IClassFixture<LaneRuns>
     public void A_bot_game_in_the_window_shows_on_its_board_the_marks_and_totals_of_the_rolls_it_printed(string language)
     {
         if (WindowTools.Missing != null) Assert.Fail($"BOWLING_REQUIRE_ALL=1, but {WindowTools.Missing}.");
-        var (code, output, shot) = runs.For(language);
+        var (code, output, shot, _) = runs.For(language);
 
         Assert.True(code == 0, $"bowling exited with {code}:\n{output}");
         Assert.DoesNotContain("No font has the character", output);
@@ -102,8 +106,76 @@ public sealed class LaneRunTests(LaneRuns runs) : IClassFixture<LaneRuns>
         Assert.True(white > 30, $"only {white} white pixels where the pins and the board stand");
     }
 
+    [WindowTheory]
+    [MemberData(nameof(LanguageNames))]
+    public void The_strip_across_the_top_of_the_window_shows_the_marks_and_totals_of_the_rolls_the_run_printed(string language)
+    {
+        if (WindowTools.Missing != null) Assert.Fail($"BOWLING_REQUIRE_ALL=1, but {WindowTools.Missing}.");
+        var (code, output, _, shot) = runs.For(language);
+        Assert.True(code == 0, $"bowling exited with {code}:\n{output}");
+        var (rolls, strip) = Read(output, LaneRuns.StripPath);
+        Assert.True(rolls.Count >= LaneRuns.Hands - 2, $"only {rolls.Count} rolls were printed:\n{output}");
+        var cells = strip.Where(t => t.Name.StartsWith("Roll", StringComparison.Ordinal) || t.Name.StartsWith("Total", StringComparison.Ordinal)).ToList();
+        Assert.Equal(21 + 10, cells.Count);
+
+        var expected = ExpectedSheet(rolls);
+        foreach (var text in cells)
+            Assert.True(expected.GetValueOrDefault(text.Name, "") == text.Text,
+                $"{language}: the strip's {text.Name} shows \"{text.Text}\", the rolls {Describe(rolls)} give \"{expected.GetValueOrDefault(text.Name, "")}\"");
+
+        // On screen: white ink in every written cell, large enough to read at 720 lines, and none in the empty ones.
+        var picture = Screenshot.Load(shot);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        foreach (var text in cells)
+        {
+            var (ink, rows) = WhiteInk(picture, text.Rect);
+            if (text.Text.Length == 0)
+            {
+                Assert.True(ink == 0, $"{language}: the strip's empty {text.Name} has {ink} white pixels");
+                continue;
+            }
+            Assert.True(ink > 0, $"{language}: the strip's {text.Name} (\"{text.Text}\") shows no white ink");
+            // Digits of an 18-pixel line stand about 13 pixels tall; the strip's marks and totals are larger still. A dash is flat.
+            Assert.True(text.Text == "-" || rows >= 13, $"{language}: the strip's {text.Name} (\"{text.Text}\") is only {rows} pixels tall");
+        }
+
+        // The next ball's box is lit: the first box after the printed rolls that the rules still leave to fill.
+        var next = cells.Where(t => t.Name.StartsWith("Roll", StringComparison.Ordinal) && !expected.ContainsKey(t.Name))
+            .OrderBy(t => int.Parse(t.Name[4..t.Name.IndexOf('_')], CultureInfo.InvariantCulture)).ThenBy(t => t.Name).First();
+        int lit = Count(picture, next.Rect, c => c.R > 200 && c.G > 150 && c.B < 110);
+        int area = Count(picture, next.Rect, _ => true);
+        Assert.True(lit > area / 2, $"{language}: the next ball's box {next.Name} is lit in only {lit} of {area} pixels");
+    }
+
+    /// <summary>Near-white pixels inside a text's rectangle (shares of the window, origin bottom-left), and how many rows hold any.</summary>
+    private static (int Ink, int Rows) WhiteInk(Screenshot s, float[] rect)
+    {
+        var (x0, y0, x1, y1) = Pixels(s, rect);
+        int ink = 0, rows = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            int inRow = s.Count(x0, y, x1, y + 1, c => c.R > 190 && c.G > 190 && c.B > 190);
+            ink += inRow;
+            if (inRow > 0) rows++;
+        }
+        return (ink, rows);
+    }
+
+    private static int Count(Screenshot s, float[] rect, Func<Raylib_cs.Color, bool> test)
+    {
+        var (x0, y0, x1, y1) = Pixels(s, rect);
+        return s.Count(x0, y0, x1, y1, test);
+    }
+
+    /// <summary>A rectangle's pixels, a pixel in from each edge so the neighbouring boxes' rims stay out.</summary>
+    private static (int X0, int Y0, int X1, int Y1) Pixels(Screenshot s, float[] rect) =>
+        ((int)(rect[0] * s.Width) + 1, (int)((1f - rect[3]) * s.Height) + 1, (int)(rect[2] * s.Width) - 1, (int)((1f - rect[1]) * s.Height) - 1);
+
     /// <summary>The roll lines printed before the board was read, and the board's texts as read.</summary>
-    private static (List<Roll> Rolls, List<BoardText> Board) Read(string output)
+    private static (List<Roll> Rolls, List<BoardText> Board) Read(string output) => Read(output, "Board_Single");
+
+    /// <summary>The roll lines printed before the texts under <paramref name="root"/> were read, and those texts.</summary>
+    private static (List<Roll> Rolls, List<BoardText> Texts) Read(string output, string root)
     {
         var rolls = new List<Roll>();
         foreach (var line in output.Split('\n'))
@@ -116,13 +188,13 @@ public sealed class LaneRunTests(LaneRuns runs) : IClassFixture<LaneRuns>
                     r.GetProperty("mark").GetString()!, r.GetProperty("standing").GetInt32()));
                 continue;
             }
-            int at = line.IndexOf("Script: texts \"Board_Single\" ", StringComparison.Ordinal);
+            int at = line.IndexOf($"Script: texts \"{root}\" ", StringComparison.Ordinal);
             if (at < 0) continue;
-            var board = JsonSerializer.Deserialize<List<BoardText>>(line[(line.IndexOf('[', at))..],
+            var texts = JsonSerializer.Deserialize<List<BoardText>>(line[(line.IndexOf('[', at))..],
                 new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
-            return (rolls, board);
+            return (rolls, texts);
         }
-        throw new Xunit.Sdk.XunitException("the board was never read:\n" + output);
+        throw new Xunit.Sdk.XunitException($"{root} was never read:\n" + output);
     }
 
     private static string Describe(List<Roll> rolls) => string.Join(" ", rolls.Select(r => r.Pins));

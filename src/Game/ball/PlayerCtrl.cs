@@ -106,9 +106,10 @@ public sealed class PlayerCtrl : Behaviour
     /// <summary>Writes the row of the chosen language into the notices.</summary>
     private void ApplyTextTable() => LocalizingManager.GetInstance.MatchingLocalizing(text_Local, str_Local);
 
-    /// <summary>Single play always; network play while the match runs, on the own object, until this player's frame is done.</summary>
+    /// <summary>Never while the exit menu is open; single play otherwise; network play while the match runs, on the own object, until this player's frame is done.</summary>
     private bool MayAct()
     {
+        if (isExitUI) return false;
         if (!IsNetworkPlay) return true;
         var gm = gameManager;
         if (gm == null || !gm.isGameStart || !IsOwn) return false;

@@ -60,16 +60,28 @@ public sealed class GameDataCtrl : Singleton<GameDataCtrl>
         if (ResetUI != null && !isResetUI) ResetUI.SetActive(true);
     }
 
-    /// <summary>The back key (Escape), by menu depth: quit at the start screen, step back inside the lobby, leave a game for the lobby.</summary>
+    /// <summary>The back key (Escape): the exit menu in the lane; elsewhere by menu depth: ask before quitting at the start screen, step back inside the lobby, leave a game for the lobby.</summary>
     protected override void Update()
     {
         if (IsDuplicate) return;
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // In the lane the back key opens (or closes) the exit menu, which pauses single play, instead of leaving.
+        var lane = WorldUIManager.Instance;
+        if (lane.IsAlive() && lane!.GameObject.ActiveInHierarchy)
+        {
+            lane.ToggleExit();
+            return;
+        }
         var lobby = LobbyMainUIManager.Instance;
         switch (ui_State)
         {
             case UI_State.Depth0:
-                Runtime.RequestQuit();
+                // The lobby asks before quitting; a second press takes the question back. While the recentre
+                // prompt still covers the menu the question could not be answered, so the key quits at once.
+                var quit = QuitQuestion.Instance;
+                if (!isResetUI || !quit.IsAlive() || !quit!.GameObject.ActiveInHierarchy) Runtime.RequestQuit();
+                else if (quit.isOpen) quit.Answer(false);
+                else quit.Ask();
                 break;
             case UI_State.Depth1:
                 var settings = SettingUICtrl.instance;

@@ -5,8 +5,8 @@ using Bowling.Game.Platform;
 namespace Bowling.Game;
 
 /// <summary>
-/// The system language as the game reads it: the OS user-interface culture, or the culture named by
-/// <see cref="BuildSettings.Language"/> (the --lang option) when one is set. Languages are named in
+/// The system language as the game reads it: the OS user-interface culture, or the culture chosen over it
+/// (<see cref="LanguageChoice.CultureName"/>: the settings panel's pick, the --lang option, the stored choice). Languages are named in
 /// English ("Korean", "Japanese"); Chinese is told apart as "ChineseSimplified" or "ChineseTraditional".
 /// </summary>
 public static class DeviceLanguage
@@ -21,7 +21,7 @@ public static class DeviceLanguage
     /// <summary>The culture the runtime's language comes from.</summary>
     public static CultureInfo CultureFor(GameRuntime runtime)
     {
-        string? chosen = GameContext.For(runtime).Settings.Language;
+        string? chosen = LanguageChoice.CultureName(runtime);
         if (!string.IsNullOrWhiteSpace(chosen))
         {
             try { return CultureInfo.GetCultureInfo(chosen.Trim()); }

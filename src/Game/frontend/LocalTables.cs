@@ -144,6 +144,47 @@ public static class LocalTables
         _ => "매칭!!",
     };
 
+    /// <summary>The status line over the lane: the frame and the ball being played, both counted from 1.</summary>
+    public static string FrameAndBall(GameLanguageState language, int frame, int ball) => language switch
+    {
+        GameLanguageState.korean => $"{frame}프레임 · {ball}구",
+        GameLanguageState.chinese => $"第{frame}局 · 第{ball}球",
+        _ => $"Frame {frame} · Ball {ball}",
+    };
+
+    /// <summary>The status line once the tenth frame's total is in.</summary>
+    public static string GameOver(GameLanguageState language) => language switch
+    {
+        GameLanguageState.korean => "게임 종료",
+        GameLanguageState.chinese => "比赛结束",
+        _ => "Game over",
+    };
+
+    /// <summary>
+    /// The first game's hint, 3 × 5: its title, the touch band, the press position, the curl at the stroke's end,
+    /// and the fire ball on offer (shown only while one is).
+    /// </summary>
+    public static string[,] FirstGameHint() => Table(
+        ("How to throw", "던지는 방법", "投球方法"),
+        ("Press in the lit band at the bottom to take the ball", "아래쪽 밝은 띠 안을 눌러 공을 잡으세요", "按住底部的亮带拿起球"),
+        ("Where you press sets where the ball starts", "누른 위치에서 공이 출발합니다", "按下的位置就是球的起点"),
+        ("Drag up and let go; curl the end of the drag to hook", "위로 끌었다 놓으세요. 끝을 휘면 공이 휩니다", "向上拖动后松开;末端弯曲,球就会拐弯"),
+        ("Fire ball: press in the left half to take it", "불꽃 공: 왼쪽 절반을 눌러 잡으세요", "火球:按下左半边即可拿起"));
+
+    /// <summary>The question asked before the game quits, and its two answers, 3 × 3.</summary>
+    public static string[,] QuitAsk() => Table(
+        ("Quit the game?", "게임을 종료하시겠습니까?", "要退出游戏吗?"),
+        ("Quit", "종료", "退出"),
+        ("Cancel", "취소", "取消"));
+
+    /// <summary>The settings panel's language row, 3 × 2: its label and the choice that follows the system language.</summary>
+    public static string[,] LanguageRow() => Table(
+        ("Language", "언어", "语言"),
+        ("System", "시스템", "系统"));
+
+    /// <summary>The names of the three languages, each written in itself, as a language list shows them.</summary>
+    public static readonly string[] LanguageNames = ["English", "한국어", "中文"];
+
     private static string[,] Table(params (string English, string Korean, string Chinese)[] columns)
     {
         var table = new string[3, columns.Length];

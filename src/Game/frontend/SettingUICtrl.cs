@@ -26,6 +26,15 @@ public sealed class SettingUICtrl : Behaviour
     /// <summary>The panel is open; the back key reads it.</summary>
     public bool isOpen;
 
+    /// <summary>The language buttons in the order of <see cref="LanguageChoice.Codes"/>; the chosen one is lit.</summary>
+    public Image?[] image_Language = [];
+    /// <summary>The language row's own texts (its label and the system choice), in the columns of <see cref="str_Language"/>.</summary>
+    public Text?[] text_Language = [];
+    public readonly string[,] str_Language = LocalTables.LanguageRow();
+
+    /// <summary>Called after a language pick so the screen writes its tables again; set by the lobby's builder.</summary>
+    public Action? languageChanged;
+
     /// <summary>The lobby menu's ClickAnimButton, set by the lobby's builder; closing calls it with "SettingCancel".</summary>
     public Action<string>? clickAnimButton;
 
@@ -47,6 +56,7 @@ public sealed class SettingUICtrl : Behaviour
     {
         if (isDuplicate) return;
         anim = GetComponent<Animator>();
+        LocalizingManager.GetInstance.MatchingLocalizing(text_Language, str_Language);
         state = 0;
         isOpen = false;
         ShowOnly(0);
@@ -72,6 +82,7 @@ public sealed class SettingUICtrl : Behaviour
         // The sliders were set without notice, so their numbers are written here.
         for (int i = 0; i < sliders.Length && i < text_volume.Length; i++)
             if (sliders[i] != null && text_volume[i] != null) text_volume[i]!.Content = VolumeLabel(sliders[i]!.Value);
+        ShowLanguage();
         anim?.SetTrigger("Open");
         isOpen = true;
         state = 0;
@@ -105,6 +116,26 @@ public sealed class SettingUICtrl : Behaviour
     }
 
     public void SetQuality(int m_quality) => changeData.quality = m_quality;
+
+    /// <summary>
+    /// Picks the language (index into <see cref="LanguageChoice.Codes"/>: 0 follows the system). It is kept in a file
+    /// of its own and takes effect at once, outside the working copy: cancel does not take it back.
+    /// </summary>
+    public void SetLanguage(int index)
+    {
+        LanguageChoice.Choose(Runtime, index);
+        LocalizingManager.GetInstance.MatchingLocalizing(text_Language, str_Language);
+        languageChanged?.Invoke();
+        ShowLanguage();
+        SoundManager_Lobby.GetInstance.ButtonClick();
+    }
+
+    private void ShowLanguage()
+    {
+        int chosen = LanguageChoice.CurrentIndex(Runtime);
+        for (int i = 0; i < image_Language.Length; i++)
+            if (image_Language[i] != null) image_Language[i]!.Color = i == chosen ? UiParts.AccentColor : UiParts.ButtonColor;
+    }
 
     /// <summary>Takes the on/off state of channel <paramref name="volumeType"/> (0 music, 1 voice, 2 effects) from its toggle.</summary>
     public void SetMute(int volumeType)

@@ -86,6 +86,8 @@ public sealed class WorldUIManager : Singleton<WorldUIManager>
             case "Open_Exit":
                 isExitUI = true;
                 if (player != null) { player.isExitUI = true; player.isUseExit = false; }
+                // Single play stops while the menu is open: the ball, the pins and every timed step wait.
+                if (!network) Time.TimeScale = 0f;
                 break;
             case "Close_Exit":
                 if (isEndUI) StartRoutine(ReopenEnd_C());
@@ -96,12 +98,16 @@ public sealed class WorldUIManager : Singleton<WorldUIManager>
             case "VXUICall":
                 if (isEndUI) StartRoutine(ReopenEnd_C());
                 if (player != null) player.isUseExit = true;
+                // It hides the exit menu as well, so a single game stopped under the menu goes on.
+                if (!network) Time.TimeScale = 1f;
                 trigger = "Close_Exit";
                 break;
             case "Open_End":
+                if (!isEndUI) FinishedGames.Record(Runtime);
                 OpenEnd();
                 break;
             case "Open_End_M":
+                if (!isEndUI) FinishedGames.Record(Runtime);
                 if (gameManager != null)
                     pv?.RPC(GameDataCtrl.GetInstance.isMaster ? "SeriaScore_P1" : "SeriaScore_P2", RpcTarget.All, gameManager.score);
                 isEndUI = true;
@@ -258,8 +264,15 @@ public sealed class WorldUIManager : Singleton<WorldUIManager>
         if (!IsNetworkPlay(Style)) gm.isGameStart = true;
     }
 
-    /// <summary>The exit menu's leave control.</summary>
-    public void ExitGame() => LoadingSceneManager.LoadScene("Lobby");
+    /// <summary>The exit menu's leave control; the clock runs again, or the loading scene's waits would never end.</summary>
+    public void ExitGame()
+    {
+        Time.TimeScale = 1f;
+        LoadingSceneManager.LoadScene("Lobby");
+    }
+
+    /// <summary>The back key in the lane: opens the exit menu, or closes it when it is open.</summary>
+    public void ToggleExit() => PlayAnimTrigger(isExitUI ? "Close_Exit" : "Open_Exit");
 
     /// <summary>One second later, reports to the games service achievement <paramref name="ID"/> if signed in.</summary>
     public void RankVX(string ID, int val) => StartRoutine(RankVX_C(ID, val));

@@ -60,13 +60,24 @@ public static partial class LobbyScene
 
         var notice = UiParts.Node(menu, "FullInfo", new Vector2(0f, -300f), new Vector2(700f, 80f));
         notice.AddComponent<Image>().Color = new Color(0.55f, 0.12f, 0.12f, 0.92f);
-        UiParts.Label(notice, "Text", Pick(runtime, "The room is full.", "방이 가득 찼습니다.", "房间已满。"), 30f, Vector2.Zero, 660f);
+        Picked(UiParts.Label(notice, "Text", "", 30f, Vector2.Zero, 660f), "The room is full.", "방이 가득 찼습니다.", "房间已满。");
         notice.SetActive(false);
         lobby.ob_FullInfo = notice;
+
+        BuildQuitQuestion(menu, lobby);
 
         // Built last so that it draws over the screens; its labels take the table's first columns.
         var settings = SettingsPanel.Build(menu);
         settings.Ctrl.clickAnimButton = lobby.ClickAnimButton;
+        // A language pick rewrites the lobby's own labels (the panel's among them) and the quit question at once.
+        settings.Ctrl.languageChanged = () =>
+        {
+            var localizing = LocalizingManager.GetInstance;
+            localizing.MatchingLocalizing(lobby.text_Local, lobby.str_Local);
+            var quit = menu.GetComponent<QuitQuestion>();
+            if (quit != null) localizing.MatchingLocalizing(quit.text_Local, quit.str_Local);
+            LocalText.ApplyAll(runtime, localizing.gameLanguage);
+        };
         for (int i = 0; i < settings.LocalTexts.Length; i++)
             if (settings.LocalTexts[i] != null) local.Take(i, settings.LocalTexts[i]!);
 
@@ -104,14 +115,40 @@ public static partial class LobbyScene
     private static void BuildStart(GameRuntime runtime, GameObject menu, LobbyMainUIManager lobby, Local local)
     {
         var screen = Screen(menu, "UI_Start");
-        UiParts.Label(screen, "GameName", Pick(runtime, LocalTables.Title()[0, 0], LocalTables.Title()[1, 0], LocalTables.Title()[2, 0]), 96f,
-            new Vector2(0f, 200f), 900f).Color = UiParts.AccentColor;
+        Picked(UiParts.Label(screen, "GameName", "", 96f, new Vector2(0f, 200f), 900f),
+            LocalTables.Title()[0, 0], LocalTables.Title()[1, 0], LocalTables.Title()[2, 0]).Color = UiParts.AccentColor;
         local.Add(0, UiParts.Label(screen, "Header", "", 36f, new Vector2(0f, 110f)));
         var size = new Vector2(420f, 84f);
-        Btn(screen, "Start", Pick(runtime, "Start", "시작", "开始"), new Vector2(0f, 10f), size, () => lobby.ClickAnimButton("GameModeSelect"));
+        Btn(screen, "Start", "", new Vector2(0f, 10f), size, () => lobby.ClickAnimButton("GameModeSelect"), out var start);
+        Picked(start, "Start", "시작", "开始");
         Btn(screen, "Setting", TableWord(1), new Vector2(0f, -95f), size, () => lobby.ClickAnimButton("SettingOpen"));
-        Btn(screen, "Exit", Pick(runtime, "Exit", "종료", "退出"), new Vector2(0f, -200f), size, () => lobby.ClickAnimButton("GameExit"));
+        var quit = menu.AddComponent<QuitQuestion>();
+        // The Exit control asks first; like every menu button it waits for the centred view.
+        Btn(screen, "Exit", "", new Vector2(0f, -200f), size, () =>
+        {
+            if (GameDataCtrl.GetInstance.isResetUI) quit.Ask();
+        }, out var exit);
+        Picked(exit, "Exit", "종료", "退出");
         lobby.text_Version = UiParts.Label(screen, "Version", "", 22f, new Vector2(380f, -280f), 240f, TextAlignment.MiddleRight);
+    }
+
+    /// <summary>"Quit the game?" with its two answers, over the start screen.</summary>
+    private static void BuildQuitQuestion(GameObject menu, LobbyMainUIManager lobby)
+    {
+        var quit = menu.GetComponent<QuitQuestion>()!;
+        quit.lobby = lobby;
+        var cover = UiParts.Fill(menu, "UI_Quit");
+        // Takes the pointer, so nothing behind the question can be pressed while it is asked.
+        cover.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        // Opaque, so the start screen's buttons do not read through the question.
+        var box = UiParts.Box(cover, "Box", Vector2.Zero, new Vector2(640f, 280f), UiParts.PanelColor.WithAlpha(1f));
+        var table = LocalTables.QuitAsk();
+        var question = UiParts.Label(box.GameObject, "Question", table[0, 0], 40f, new Vector2(0f, 60f), 600f);
+        Btn(box.GameObject, "Quit", table[0, 1], new Vector2(-140f, -60f), new Vector2(240f, 76f), () => quit.Answer(true), out var yes);
+        Btn(box.GameObject, "Cancel", table[0, 2], new Vector2(140f, -60f), new Vector2(240f, 76f), () => quit.Answer(false), out var no);
+        quit.text_Local = [question, yes, no];
+        quit.go_Question = cover;
+        cover.SetActive(false);
     }
 
     private static void BuildMode(GameObject menu, LobbyMainUIManager lobby, Local local)

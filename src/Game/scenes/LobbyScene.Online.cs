@@ -14,9 +14,9 @@ public static partial class LobbyScene
         var check = UiParts.Fill(canvas.GameObject, "UpdateCtrl");
         var notice = UiParts.Node(check, "UpdateNotice", Vector2.Zero, new Vector2(760f, 300f));
         notice.AddComponent<Image>().Color = new Color(0.08f, 0.1f, 0.18f, 0.96f);
-        UiParts.Label(notice, "Text", Pick(runtime, "A new version of the game is available.", "새 버전이 나왔습니다.", "游戏有新版本。"),
-            32f, new Vector2(0f, 50f), 700f);
-        var ok = UiParts.Button(notice, "OK", Pick(runtime, "OK", "확인", "确定"), new Vector2(0f, -80f), new Vector2(220f, 72f), out _);
+        Picked(UiParts.Label(notice, "Text", "", 32f, new Vector2(0f, 50f), 700f), "A new version of the game is available.", "새 버전이 나왔습니다.", "游戏有新版本。");
+        var ok = UiParts.Button(notice, "OK", "", new Vector2(0f, -80f), new Vector2(220f, 72f), out var okCaption);
+        Picked(okCaption, "OK", "확인", "确定");
         notice.SetActive(false);
         var update = check.AddComponent<UpdateCtrl>();
         update.go_lobbyMain = lobby.GameObject;
@@ -44,7 +44,8 @@ public static partial class LobbyScene
         var start = lobby.text_Version?.Transform.Parent?.GameObject;
         if (start != null)
         {
-            var open = UiParts.Button(start, "Ranking", Pick(runtime, "Ranking", "랭킹", "排行榜"), new Vector2(-380f, -280f), new Vector2(220f, 60f), out _);
+            var open = UiParts.Button(start, "Ranking", "", new Vector2(-380f, -280f), new Vector2(220f, 60f), out var rankingCaption);
+            Picked(rankingCaption, "Ranking", "랭킹", "排行榜");
             open.OnClick.AddListener(() =>
             {
                 UserData.LoadUserData();

@@ -94,10 +94,10 @@ public static partial class LobbyScene
         prompt.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
         var box = UiParts.Box(prompt, "Box", Vector2.Zero, new Vector2(820f, 200f), panelColor);
         box.RaycastTarget = false;
-        UiParts.Label(prompt, "Text", Pick(runtime,
+        Picked(UiParts.Label(prompt, "Text", "", 34f, Vector2.Zero, 760f),
             "Hold Home (or H) for 1 second to centre the view",
             "홈 키(또는 H)를 1초 동안 눌러 화면을 맞추세요",
-            "按住 Home 键(或 H)1 秒以校准视角"), 34f, Vector2.Zero, 760f);
+            "按住 Home 键(或 H)1 秒以校准视角");
         var store = GameDataCtrl.GetInstance;
         store.ResetUI = prompt;
         prompt.SetActive(!store.isResetUI);
@@ -105,12 +105,16 @@ public static partial class LobbyScene
 
     /// <summary>A caption outside the lobby table, in the language the table will be applied in (English for the unset values).</summary>
     private static string Pick(GameRuntime runtime, string english, string korean, string chinese) =>
-        LocalizingManager.GetInstance.gameLanguage switch
-        {
-            GameLanguageState.korean => korean,
-            GameLanguageState.chinese => chinese,
-            _ => english,
-        };
+        LocalText.Pick(LocalizingManager.GetInstance.gameLanguage, english, korean, chinese);
+
+    /// <summary>A label outside the lobby table: its three texts stay with it, so a language pick rewrites it too.</summary>
+    private static Text Picked(Text text, string english, string korean, string chinese)
+    {
+        var local = text.GameObject.AddComponent<LocalText>();
+        (local.english, local.korean, local.chinese) = (english, korean, chinese);
+        text.Content = Pick(text.Runtime, english, korean, chinese);
+        return text;
+    }
 
     /// <summary>A caption copied from one column of the lobby table, for a second control that shows the same word.</summary>
     private static string TableWord(int column)

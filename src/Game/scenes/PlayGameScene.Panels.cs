@@ -97,7 +97,12 @@ public static partial class PlayGameScene
         LocalizingManager.GetInstance.MatchingLocalizing(
             [Caption(open), question, Caption(leave), Caption(stay), Caption(menu), Caption(ranking)], LocalTables.Lane());
 
-        root.AddComponent<Animator>().Controller = PanelAnimator();
+        // On the real clock: the exit menu must fade in while the game it pauses stands still.
+        var animator = root.AddComponent<Animator>();
+        animator.UseUnscaledTime = true;
+        animator.Controller = PanelAnimator();
+        // The panel goes with the view down the lane, so the exit menu is in sight at every moment.
+        root.AddComponent<FollowView>().gameManager = director;
     }
 
     private static Text? Caption(Button button) => button.GetComponentInChildren<Text>(includeInactive: true);

@@ -30,6 +30,8 @@ public static partial class PlayGameScene
         var director = BuildDirector(runtime, arena);
         BuildBallSupply(runtime);
         BuildPanels(runtime, director);
+        BuildStrip(runtime, director);
+        BuildHint(runtime, director);
         BuildSound(runtime);
     }
 }

@@ -54,6 +54,23 @@ public static class SettingsPanel
         videoTab.OnClick.AddListener(() => ctrl.SetUIState(0));
         audioTab.OnClick.AddListener(() => ctrl.SetUIState(1));
 
+        // The language row, above both pages: the system's language or one of the three, each named in itself.
+        var languageLabel = UiParts.Label(window, "LanguageLabel", LocalTables.LanguageRow()[0, 0], 26f, new Vector2(-335f, 100f), 170f, TextAlignment.MiddleLeft);
+        var languages = new Image?[LanguageChoice.Codes.Length];
+        Text? systemCaption = null;
+        for (int i = 0; i < languages.Length; i++)
+        {
+            int choice = i;
+            string caption = i == 0 ? LocalTables.LanguageRow()[0, 1] : LocalTables.LanguageNames[i - 1];
+            var button = UiParts.Button(window, $"Language{i}", caption, new Vector2(-165f + i * 140f, 100f), new Vector2(130f, 48f), out var label);
+            label.FontSize = 24f;
+            if (i == 0) systemCaption = label;
+            button.OnClick.AddListener(() => ctrl.SetLanguage(choice));
+            languages[i] = (Image)button.TargetGraphic!;
+        }
+        ctrl.image_Language = languages;
+        ctrl.text_Language = [languageLabel, systemCaption];
+
         // Page 0: video quality, one toggle per level, high first.
         var video = Page(window, "Page0");
         Local(15, UiParts.Label(video, "Header", "", 34f, new Vector2(0f, 100f)));

@@ -74,4 +74,16 @@ public class PanelLanguageTests
         AssertShownIn(row, LocalTables.Lane(), texts, "lane");
         AssertShownIn(row, LocalTables.LeaderBoard(), texts, "lane leaderboard");
     }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_quit_question_the_first_game_hint_and_the_status_line_speak_the_language(string language, int row)
+    {
+        var lobby = TextsOf(language, LobbyScene.Name, "LobbyCanvas");
+        for (int i = 0; i < LocalTables.QuitAsk().GetLength(1); i++) Assert.Contains(LocalTables.QuitAsk()[row, i], lobby);
+        var lane = TextsOf(language, PlayGameScene.Name, "HintCanvas", "Status");
+        var state = LocalizingManager.LanguageOf(DeviceLanguage.NameOf(System.Globalization.CultureInfo.GetCultureInfo(language)));
+        AssertShownIn(row, LocalTables.FirstGameHint(), lane.Where(t => t != LocalTables.FrameAndBall(state, 1, 1)).ToList(), "first-game hint");
+        Assert.Contains(LocalTables.FrameAndBall(state, 1, 1), lane);
+    }
 }

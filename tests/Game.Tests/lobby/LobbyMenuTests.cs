@@ -198,25 +198,20 @@ public class LobbyMenuTests
         Assert.True(lobby.Host.RunUntil(() => lobby.Scene == "PlayGame", 3f));
     }
 
-    [Theory]
-    [InlineData(Depth.Depth0)]
-    [InlineData(Depth.Depth3)]
-    public void TheBackKeyQuitsAtTheStartAndReturnsToTheLobbyFromAGame(Depth depth)
+    [Fact]
+    public void TheBackKeyReturnsToTheLobbyFromAGame()
     {
         using var lobby = new LobbyFixture();
-        lobby.Store.ui_State = depth;
+        lobby.Store.ui_State = Depth.Depth3;
 
         lobby.Host.Input.PressKey(Key.Escape);
         lobby.Host.RunFrame();
         lobby.Host.Input.ReleaseKey(Key.Escape);
 
-        Assert.Equal(depth == Depth.Depth0, lobby.Runtime.QuitRequested);
-        if (depth == Depth.Depth3)
-        {
-            Assert.Equal(("Loading", "Lobby"), (lobby.Scene, LoadingSceneManager.nextScene));
-            Assert.True(lobby.Host.RunUntil(() => lobby.Scene == "Lobby", 3f));
-            lobby.Host.RunFrame();
-            Assert.Equal(Depth.Depth0, lobby.Store.ui_State);
-        }
+        Assert.False(lobby.Runtime.QuitRequested);
+        Assert.Equal(("Loading", "Lobby"), (lobby.Scene, LoadingSceneManager.nextScene));
+        Assert.True(lobby.Host.RunUntil(() => lobby.Scene == "Lobby", 3f));
+        lobby.Host.RunFrame();
+        Assert.Equal(Depth.Depth0, lobby.Store.ui_State);
     }
 }
