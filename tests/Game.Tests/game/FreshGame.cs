@@ -14,7 +14,7 @@ internal sealed class FreshGame : IDisposable
         // A full-HD window, as the autoplay uses.
         Host.Input.ScreenWidth = 1920;
         Host.Input.ScreenHeight = 1080;
-        GameContext.Install(Host.Runtime, new BuildSettings { DataDirectory = folder.Root });
+        GameServices.InstallStandalone(Host.Runtime, new BuildSettings { DataDirectory = folder.Root });
         PlayGameScene.Register(Host.Runtime);
         Host.LoadScene(PlayGameScene.Name);
         GameDataCtrl.GetInstance.SetPlayStyle(GameDataCtrl.PlayStyle.single);
