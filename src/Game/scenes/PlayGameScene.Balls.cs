@@ -199,6 +199,11 @@ public static partial class PlayGameScene
         var missBody = Notice(miss, "Body", "Please throw the ball straight ahead", 36, new Vector2(0, -10));
         player.MissUI = miss;
 
+        var strokeNotice = NoticePanel(board, "StrokeUI");
+        player.text_StrokeUI = Notice(strokeNotice, "Body", "", 36, Vector2.Zero);
+        player.StrokeUI = strokeNotice;
+        player.strokeView = BuildStrokeView(root);
+
         var serial = NoticePanel(board, "SerialUI");
         var serialTitle = Notice(serial, "Title", "", 34, new Vector2(0, 90));
         var serialBody = Notice(serial, "Body", "", 34, new Vector2(0, 30));
@@ -208,6 +213,46 @@ public static partial class PlayGameScene
         // In the columns of the player's text table.
         player.text_Local = [disconnectTitle, disconnectBody, callBody, missTitle, missBody, lookText, serialTitle, serialBody];
         look.SetActive(false);
+    }
+
+    /// <summary>The stroke's faint line and the power gauge at the window's lower right, over the view, never in the way of a click.</summary>
+    private static StrokeView BuildStrokeView(GameObject root)
+    {
+        var o = Child(root, "StrokeView", Vector3.Zero);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.SortingOrder = 5;
+        o.AddComponent<UIRect>().Stretch();
+        var view = o.AddComponent<StrokeView>();
+        view.canvas = canvas;
+        var faint = new Color(1f, 1f, 1f, 0.35f);
+        view.dots = new Image[160];
+        for (int i = 0; i < view.dots.Length; i++)
+        {
+            var dot = Child(o, "Dot", Vector3.Zero);
+            dot.AddComponent<UIRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(3f, 3f), new Vector2(0.5f, 0.5f));
+            var image = dot.AddComponent<Image>();
+            image.Color = faint;
+            image.RaycastTarget = false;
+            view.dots[i] = image;
+            dot.SetActive(false);
+        }
+        var gauge = Child(o, "PowerGauge", Vector3.Zero);
+        gauge.AddComponent<UIRect>().Place(new Vector2(1f, 0f), new Vector2(-48f, 48f), new Vector2(18f, 220f), new Vector2(1f, 0f));
+        var frame = gauge.AddComponent<Image>();
+        frame.Color = new Color(0f, 0f, 0f, 0.35f);
+        frame.RaycastTarget = false;
+        var fill = Child(gauge, "Fill", Vector3.Zero);
+        fill.AddComponent<UIRect>().Stretch(3f, 3f, 3f, 3f);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = new Color(1f, 0.78f, 0.25f, 0.8f);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Vertical;
+        fillImage.FillAmount = 0f;
+        fillImage.RaycastTarget = false;
+        view.gauge = gauge;
+        view.gaugeFill = fillImage;
+        gauge.SetActive(false);
+        return view;
     }
 
     /// <summary>The turn timer's three digits at the right of the look panel; the hundreds start dark, the rest at 0.</summary>
