@@ -224,12 +224,12 @@ public static partial class PlayGameScene
         o.AddComponent<UIRect>().Stretch();
         var view = o.AddComponent<StrokeView>();
         view.canvas = canvas;
-        var faint = new Color(1f, 1f, 1f, 0.35f);
+        var faint = new Color(1f, 1f, 1f, 0.4f);
         view.dots = new Image[160];
         for (int i = 0; i < view.dots.Length; i++)
         {
             var dot = Child(o, "Dot", Vector3.Zero);
-            dot.AddComponent<UIRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(3f, 3f), new Vector2(0.5f, 0.5f));
+            dot.AddComponent<UIRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(4f, 4f), new Vector2(0.5f, 0.5f));
             var image = dot.AddComponent<Image>();
             image.Color = faint;
             image.RaycastTarget = false;
