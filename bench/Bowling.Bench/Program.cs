@@ -15,6 +15,11 @@ public static class Program
             GameBench.Speed(output, 1f / 30f);
             return 0;
         }
+        if (args.Contains("--lane"))
+        {
+            LaneBench.Run(output);
+            return 0;
+        }
         if (args.Contains("--game"))
         {
             GameBench.Run(output);

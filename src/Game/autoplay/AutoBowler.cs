@@ -12,7 +12,7 @@ public sealed class AutoBowler : Behaviour
     /// <summary>Lane x of the pocket between the head pin and the 3 pin, metres.</summary>
     public float pocketX = 0.06f;
     /// <summary>Sideways drift of the ball at the pins per unit of curl, metres (measured on the lane).</summary>
-    public float hookMetresPerCurl = 1.07f;
+    public float hookMetresPerCurl = 1.35f;
     /// <summary>Spread of the aim at the pins, metres (one standard deviation).</summary>
     public float aimErrorMetres = 0.04f;
     /// <summary>Mean and spread of the stroke's power (20 is the cap).</summary>

@@ -17,13 +17,13 @@ public static partial class PlayGameScene
     public const float ballMass = 7f;
 
     /// <summary>
-    /// Ball friction. A touching pair works at the mean of its two colliders, so against an oiled lane
-    /// of 0.1 the ball runs at 0.1: a full-power throw (8.33 m/s, 12 rad/s topspin) skids for about
-    /// 2.3 s, turns into a roll of about 6 m/s just before the deck and meets the head pin about 2.6 s
-    /// after release. Twice the grip rolls it by mid-lane and costs 0.3 s; much less and it skids
-    /// through the pins without ever rolling.
+    /// Ball friction. A touching pair works at the mean of its two colliders, so on the oiled heads the
+    /// ball skids at 0.03 and on the drier back end at 0.05: a full-power throw (8.33 m/s, 12 rad/s
+    /// topspin) still skids at the pins and meets them at about 7.5 m/s, a usual one (7.3 m/s) at about
+    /// 6.35 m/s. Twice the grip turns the skid into a full roll before the pins, which costs a solid ball
+    /// about a quarter of its speed.
     /// </summary>
-    public const float ballFriction = 0.1f;
+    public const float ballFriction = 0.06f;
 
     /// <summary>Ball restitution: a dead landing, so the ball settles on the lane instead of hopping; pins bring their own.</summary>
     public const float ballBounciness = 0.05f;
