@@ -130,6 +130,22 @@ public class ThrowGestureTests
         Assert.Null(ball.Transform.Parent);
     }
 
+    [Theory]
+    [InlineData(GameLanguageState.english, 0)]
+    [InlineData(GameLanguageState.korean, 1)]
+    [InlineData(GameLanguageState.chinese, 2)]
+    public void The_notice_of_a_stroke_that_threw_nothing_is_in_the_players_language(GameLanguageState language, int row)
+    {
+        using var lane = new ThrowFixture();
+        LocalizingManager.GetInstance.gameLanguage = language;
+        lane.HandBall();
+        lane.Stroke(new(640, 200), new(640, 150), new(640, 100));
+        Assert.Equal(LocalTables.Stroke()[row, 1], lane.Player.text_StrokeUI!.Content);
+        lane.Stroke(new(640, 100), new(640, 120));
+        Assert.Equal(LocalTables.Stroke()[row, 0], lane.Player.text_StrokeUI!.Content);
+        Assert.Equal(3, Enumerable.Range(0, 3).Select(r => LocalTables.Stroke()[r, 0]).Distinct().Count());
+    }
+
     /// <summary>A pocket hook: up and a little right, curling left over its last 100 ms or so.</summary>
     private static readonly Vector2[] hookPath = [new(660, 110), new(760, 430), new(740, 560)];
 
