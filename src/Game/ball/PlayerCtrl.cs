@@ -139,7 +139,11 @@ public sealed class PlayerCtrl : Behaviour
             Transform.Position = left <= step ? pos_End : here + to * (step / left);
         }
 
-        if (!MayAct()) return;
+        if (!MayAct())
+        {
+            strokeView?.Show(null, 0f);
+            return;
+        }
         var input = Input;
         var pointer = new Vector3(input.PointerPosition.X, input.PointerPosition.Y, 0f);
         double now = Time.UnscaledTimeAsDouble;

@@ -146,6 +146,37 @@ public class ThrowGestureTests
         Assert.Equal(3, Enumerable.Range(0, 3).Select(r => LocalTables.Stroke()[r, 0]).Distinct().Count());
     }
 
+    [Fact]
+    public void While_the_button_is_held_a_faint_line_follows_the_stroke_and_the_gauge_fills_and_after_the_release_both_are_gone()
+    {
+        using var lane = new ThrowFixture();
+        lane.HandBall();
+        var view = lane.Player.strokeView!;
+        float scale = view.canvas!.ScaleFactor;
+        lane.Input.PressPrimary(new Vector2(640, 100));
+        lane.Host.RunFrame();
+        lane.Input.MovePointer(new Vector2(700, 300));
+        lane.Host.RunFrame();
+
+        var shown = view.dots.Where(d => d.GameObject.ActiveInHierarchy).Select(d => d.UIRect.AnchoredPosition * scale).ToList();
+        Assert.True(shown.Count > 10, $"{shown.Count} dots");
+        // Every dot lies on the stroke drawn so far, from the touch to the pointer.
+        foreach (var dot in shown)
+        {
+            float along = (dot.Y - 100f) / 200f;
+            Assert.InRange(along, -0.01f, 1.01f);
+            Assert.Equal(640f + 60f * along, dot.X, 1f);
+        }
+        Assert.True(view.gauge!.ActiveInHierarchy);
+        Assert.Equal(PowerOf(200) / PlayerCtrl.maxPower, view.gaugeFill!.FillAmount, 3);
+
+        lane.Input.ReleasePrimary();
+        lane.Host.RunFrame();
+        Assert.True(lane.Player.isThrowBall);
+        Assert.DoesNotContain(view.dots, d => d.GameObject.ActiveInHierarchy);
+        Assert.False(view.gauge.ActiveInHierarchy);
+    }
+
     /// <summary>A pocket hook: up and a little right, curling left over its last 100 ms or so.</summary>
     private static readonly Vector2[] hookPath = [new(660, 110), new(760, 430), new(740, 560)];
 
