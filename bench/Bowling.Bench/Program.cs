@@ -20,6 +20,11 @@ public static class Program
             RealtimeSeamBench.Run(output);
             return 0;
         }
+        if (args.Contains("--lane"))
+        {
+            LaneBench.Run(output);
+            return 0;
+        }
         if (args.Contains("--game"))
         {
             GameBench.Run(output);

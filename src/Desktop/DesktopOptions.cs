@@ -71,7 +71,9 @@ public sealed record DesktopOptions
                              play clicks, key holds and screenshots from FILE instead of the
                              mouse, each line seconds after the one before ("2 click Start",
                              "0 scene Lobby", "1 hold H 1.2", "3 shot a.png",
-                             "1 quit")
+                             "1 quit"); pointer lines in window pixels from the bottom-left:
+                             "0 press X,Y", "0.1 move X,Y", "0 release", and a timed
+                             stroke "1 stroke 0.3 900,200 1000,700 970,900"
           --bench-frames N   run N frames without vsync and print p50/p99 of update+physics
                              and of the whole frame, and allocations per steady frame
           --realtime-probe NAME

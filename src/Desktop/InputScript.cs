@@ -12,12 +12,15 @@ namespace Bowling.Desktop;
 /// name or path is active), "SECONDS probe NAME" (logs where a panel of that name is on screen),
 /// "SECONDS shot FILE" (a screenshot), "SECONDS rate" (logs the frames drawn and the wall-clock seconds so far),
 /// "SECONDS texts NAME" (logs, as one JSON line, every text under that object with where it is on screen),
+/// pointer lines in window pixels with the origin at the bottom-left: "SECONDS press X,Y", "SECONDS move X,Y",
+/// "SECONDS release", and "SECONDS stroke SECONDS X,Y X,Y ..." (a press at the first point, a move through the
+/// others at an even speed taking that long, and a release the frame after the last; the next line waits for it),
 /// "SECONDS quit"; "#" starts a comment. Each line waits its seconds (real time) after the action
 /// before it, and a click also waits until its object is on screen, so a slow machine only runs later.
 /// </summary>
 internal sealed class InputScript : IInputSource
 {
-    private readonly record struct Step(double At, string Action, string Argument, double Length);
+    private readonly record struct Step(double At, string Action, string Argument, double Length, Vector2[]? Points = null);
 
     private readonly GameRuntime runtime;
     private readonly ScriptedInput pointer;
@@ -25,6 +28,8 @@ internal sealed class InputScript : IInputSource
     private readonly List<(double At, Key Key)> releases = new();
     private int next;
     private bool releasePointer;
+    private PointerStroke? stroke;
+    private double strokeStart;
     /// <summary>When the action before the next one happened.</summary>
     private double lastDone;
 
@@ -57,6 +62,7 @@ internal sealed class InputScript : IInputSource
             string action = parts[1];
             string argument = parts.Length > 2 ? parts[2] : "";
             double length = 0;
+            Vector2[]? points = null;
             bool ok = action switch
             {
                 "click" => argument.Length > 0,
@@ -69,12 +75,37 @@ internal sealed class InputScript : IInputSource
                 "probe" => argument.Length > 0,
                 "rate" => true,
                 "texts" => argument.Length > 0,
+                "press" or "move" => parts.Length == 3 && TryPoints(parts.AsSpan(2), out points),
+                "release" => parts.Length == 2,
+                "stroke" => parts.Length >= 4 && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out length)
+                    && length >= 0 && length < 60 && TryPoints(parts.AsSpan(3), out points),
                 _ => false,
             };
             if (!ok) throw new FormatException($"{path}:{number}: cannot read \"{line}\"");
-            steps.Add(new Step(at, action, argument, length));
+            steps.Add(new Step(at, action, argument, length, points));
         }
         return new InputScript(runtime, steps, screenshot, pointer);
+    }
+
+    /// <summary>Reads "X,Y" in window pixels.</summary>
+    private static bool TryPoint(string text, out Vector2 point)
+    {
+        point = default;
+        var xy = text.Split(',');
+        if (xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            || !float.IsFinite(x) || !float.IsFinite(y)) return false;
+        point = new Vector2(x, y);
+        return true;
+    }
+
+    private static bool TryPoints(ReadOnlySpan<string> texts, out Vector2[]? points)
+    {
+        points = new Vector2[texts.Length];
+        for (int i = 0; i < texts.Length; i++)
+            if (!TryPoint(texts[i], out points[i])) return false;
+        return true;
     }
 
     public void Poll(ref InputSnapshot snapshot)
@@ -84,6 +115,19 @@ internal sealed class InputScript : IInputSource
         {
             pointer.ReleasePrimary();
             releasePointer = false;
+        }
+        if (stroke != null)
+        {
+            // The pointer follows the stroke by the clock; the next line waits until it has let go.
+            if (pointer.Pointer == stroke.End && now - strokeStart >= stroke.Seconds)
+            {
+                pointer.ReleasePrimary();
+                stroke = null;
+                lastDone = now;
+            }
+            else pointer.MovePointer(stroke.At(now - strokeStart));
+            Report(ref snapshot);
+            return;
         }
         for (int i = releases.Count - 1; i >= 0; i--)
         {
@@ -141,6 +185,20 @@ internal sealed class InputScript : IInputSource
                 case "rate":
                     Log.Info(string.Create(CultureInfo.InvariantCulture,
                         $"Script: rate {runtime.Time.FrameCount} {System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency:F4}"));
+                    break;
+                case "press":
+                    pointer.PressPrimary(step.Points![0]);
+                    break;
+                case "move":
+                    pointer.MovePointer(step.Points![0]);
+                    break;
+                case "release":
+                    pointer.ReleasePrimary();
+                    break;
+                case "stroke":
+                    stroke = new PointerStroke(step.Points!, step.Length);
+                    strokeStart = now;
+                    pointer.PressPrimary(stroke.Start);
                     break;
                 case "quit":
                     runtime.RequestQuit();

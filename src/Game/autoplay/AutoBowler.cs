@@ -5,14 +5,14 @@ namespace Bowling.Game;
 
 /// <summary>
 /// A bot that throws like a person: it touches the ball in the touch band, drags up the screen
-/// at the angle and curl it chose, and lets go. It aims at the pocket with seeded, human-like error.
+/// at the angle and curl it chose over a fraction of a second, and lets go. It aims at the pocket with seeded, human-like error.
 /// </summary>
 public sealed class AutoBowler : Behaviour
 {
     /// <summary>Lane x of the pocket between the head pin and the 3 pin, metres.</summary>
     public float pocketX = 0.06f;
     /// <summary>Sideways drift of the ball at the pins per unit of curl, metres (measured on the lane).</summary>
-    public float hookMetresPerCurl = 1.07f;
+    public float hookMetresPerCurl = 1.35f;
     /// <summary>Spread of the aim at the pins, metres (one standard deviation).</summary>
     public float aimErrorMetres = 0.04f;
     /// <summary>Mean and spread of the stroke's power (20 is the cap).</summary>
@@ -20,10 +20,15 @@ public sealed class AutoBowler : Behaviour
     /// <summary>Chance of taking a fire ball when one is on offer.</summary>
     public float takeFireBall = 0.3f;
 
+    /// <summary>How long the bot's stroke takes from touch to release, seconds.</summary>
+    public float strokeSeconds = 0.3f;
+    /// <summary>The beat between the ball arriving in the hand and the touch, as a person takes, seconds.</summary>
+    public float readySeconds = 0.33f;
+
     private ScriptedInput? input;
     private readonly List<Vector2> path = new(16);
-    private int step = -1;
-    private int waitFrames;
+    private PointerStroke? stroke;
+    private double strokeStart, readySince = -1;
 
     /// <summary>The pointer the bot drives; the headless host's scripted input.</summary>
     public void Drive(ScriptedInput scripted) => input = scripted;
@@ -31,34 +36,40 @@ public sealed class AutoBowler : Behaviour
     protected override void Update()
     {
         if (input == null) return;
-        if (step >= 0)
+        double now = Time.UnscaledTimeAsDouble;
+        if (stroke != null)
         {
-            Advance();
+            Advance(now);
             return;
         }
         var gm = GameManager.Instance;
         var player = gm.IsAlive() ? gm!.playerCtrl : null;
-        if (player == null || player.isThrowBall || player.go_currentBall == null || player.isTouchBallMove) return;
-        // A beat between the ball arriving and the throw, as a person takes.
-        if (++waitFrames < 20) return;
-        waitFrames = 0;
-        Plan(player);
-        step = 0;
-        Advance();
-    }
-
-    private void Advance()
-    {
-        var scripted = input!;
-        if (step == 0) scripted.PressPrimary(path[0]);
-        else if (step < path.Count) scripted.MovePointer(path[step]);
-        else
+        if (player == null || player.isThrowBall || player.go_currentBall == null || player.isTouchBallMove)
         {
-            scripted.ReleasePrimary();
-            step = -1;
+            readySince = -1;
             return;
         }
-        step++;
+        if (readySince < 0) readySince = now;
+        if (now - readySince < readySeconds) return;
+        readySince = -1;
+        Plan(player);
+        stroke = new PointerStroke(path, strokeSeconds);
+        strokeStart = now;
+        input.PressPrimary(stroke.Start);
+    }
+
+    /// <summary>Moves the pointer along the stroke by the time passed; lets go the frame after it has reached the end.</summary>
+    private void Advance(double now)
+    {
+        var scripted = input!;
+        var s = stroke!;
+        if (scripted.Pointer == s.End && now - strokeStart >= s.Seconds)
+        {
+            scripted.ReleasePrimary();
+            stroke = null;
+            return;
+        }
+        scripted.MovePointer(s.At(now - strokeStart));
     }
 
     /// <summary>Turns an intended line to the pins into a stroke on the screen.</summary>
@@ -98,7 +109,8 @@ public sealed class AutoBowler : Behaviour
         float stepLength = rise / segments;
         for (int i = 0; i < segments; i++)
         {
-            float a = i >= segments - 2 ? spinAngle : angle;
+            // The last three eighths curl: longer than the end of a stroke that sets the spin.
+            float a = i >= segments - 3 ? spinAngle : angle;
             // Vertical progress is fixed per segment so that the total rise is exact.
             float dy = stepLength;
             float dx = MathF.Abs(MathF.Sin(a)) < 1e-3f ? 0f : dy * MathF.Cos(a) / MathF.Sin(a);

@@ -11,6 +11,8 @@ public sealed class Ball : Behaviour
     public const float midZoneZ = 14f;
     /// <summary>Start of the back zone near the pins, where the hook is strongest (world z, metres).</summary>
     public const float backZoneZ = 18f;
+    /// <summary>Hook push per unit of spin value where the middle zone starts, and from the back zone on, newtons.</summary>
+    public const float midZoneHook = 2f, backZoneHook = 6f;
     /// <summary>Landing speed from which the view follows the ball down the lane, m/s.</summary>
     public const float followSpeed = 5f;
 
@@ -99,8 +101,10 @@ public sealed class Ball : Behaviour
         if (!isAnroid) return -spinValue;
         float z = Transform.Position.Z;
         if (z < midZoneZ) return -spinValue / 5f;
-        if (z < backZoneZ) return -2f * spinValue;
-        return -6f * spinValue;
+        // Across the middle zone the push grows from its own strength to the back zone's, so the hook
+        // comes on smoothly instead of tripling at the zone's end.
+        if (z < backZoneZ) return -spinValue * (midZoneHook + (backZoneHook - midZoneHook) * (z - midZoneZ) / (backZoneZ - midZoneZ));
+        return -backZoneHook * spinValue;
     }
 
     protected override void OnCollisionStay(Collision collision)

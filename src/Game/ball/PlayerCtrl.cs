@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Bowling.Engine;
 using Bowling.Game.Platform;
@@ -12,8 +13,6 @@ public sealed class PlayerCtrl : Behaviour
     public const float touchBandLow = 0.1f, touchBandHigh = 0.3f;
     /// <summary>Vertical distance from the touch-down row within which the drag still aims, pixels.</summary>
     public const float aimRowPixels = 100f;
-    /// <summary>Smallest pointer step that counts: slower vertical moves aim, longer steps add a stroke point, pixels.</summary>
-    public const float stepPixels = 10f;
     public const float maxPower = 20f;
     /// <summary>Farthest the hand anchor follows the finger sideways, metres.</summary>
     public const float aimReach = 0.3f;
@@ -23,6 +22,8 @@ public sealed class PlayerCtrl : Behaviour
     public const float viewTravelMetres = 12f;
     /// <summary>How long the void-throw notice stays, seconds.</summary>
     public const float missNoticeSeconds = 3f;
+    /// <summary>How long the notice after a stroke that threw nothing stays, seconds.</summary>
+    public const float strokeNoticeSeconds = 2f;
 
     /// <summary>
     /// Stroke pixels per unit of power in a window this many pixels high: a stroke from the top of the
@@ -44,10 +45,16 @@ public sealed class PlayerCtrl : Behaviour
     public bool isTouchBallMove, isThrowBall, isClick, isUseExit, isToBallMove, isExitUI;
     public Vector3 pos_Start, pos_End;
     public Vector3 pos_Base, pos_Before;
-    public List<Vector3> list_Vec = new(64);
+    /// <summary>The held pointer's samples with their times: the stroke the release reads.</summary>
+    public readonly StrokeReader stroke = new();
     public float directionResult, spinResult, power;
     public Rigidbody? rigid_Ball;
     public GameObject? MissUI, lookInfo, SerialUI, CallUI, DisconnectUI;
+    /// <summary>The notice after a stroke that threw nothing, and its text.</summary>
+    public GameObject? StrokeUI;
+    public Text? text_StrokeUI;
+    /// <summary>The faint stroke line and power gauge shown while the button is held.</summary>
+    public StrokeView? strokeView;
     public Text? text_SerialUI, disconnectCount;
     public Text?[] text_Local = [];
     public GameObject? ob_Controller, ob_Dot, Model, ray, Hand_Base, Hand_Grap, UIPosTrans;
@@ -59,6 +66,12 @@ public sealed class PlayerCtrl : Behaviour
 
     /// <summary>The player's notices in English, Korean and Chinese (rows), one column per element of <see cref="text_Local"/>.</summary>
     public readonly string[,] str_Local = LocalTables.Player();
+    /// <summary>Why a stroke threw nothing, in the three languages: too short, then backward.</summary>
+    public readonly string[,] str_Stroke = LocalTables.Stroke();
+
+    /// <summary>The ball in hand whose grab was announced to the opponent; a second grab of it after no throw is not.</summary>
+    private GameObject? announcedBall;
+    private Routine? strokeNotice;
 
     private GameDataCtrl Data => gameDataCtrl ??= GameDataCtrl.GetInstance;
 
@@ -127,12 +140,18 @@ public sealed class PlayerCtrl : Behaviour
             Transform.Position = left <= step ? pos_End : here + to * (step / left);
         }
 
-        if (!MayAct()) return;
+        if (!MayAct())
+        {
+            strokeView?.Show(null, 0f);
+            return;
+        }
         var input = Input;
         var pointer = new Vector3(input.PointerPosition.X, input.PointerPosition.Y, 0f);
+        double now = Time.UnscaledTimeAsDouble;
         if (input.GetButtonDown(PointerButton.Primary)) TouchDown(pointer, input);
-        if (isTouchBallMove && input.GetButton(PointerButton.Primary)) Drag(pointer, input);
-        if (isTouchBallMove && input.GetButtonUp(PointerButton.Primary)) Release();
+        if (isTouchBallMove && input.GetButton(PointerButton.Primary)) Drag(pointer, input, now);
+        if (isTouchBallMove && input.GetButtonUp(PointerButton.Primary)) Release(pointer, input, now);
+        if (strokeView != null) strokeView.Show(isTouchBallMove ? stroke : null, input.ScreenHeight);
     }
 
     private void TouchDown(Vector3 pointer, InputState input)
@@ -143,6 +162,8 @@ public sealed class PlayerCtrl : Behaviour
 
         isTouchBallMove = true;
         pos_Base = pointer;
+        stroke.Clear();
+        HideStrokeNotice();
         var supply = ballManager ??= BallManager.GetInstance;
         if (supply.isFireBall)
         {
@@ -170,29 +191,26 @@ public sealed class PlayerCtrl : Behaviour
             if (isUseExit) ui.PlayGameStart();
             else ui.PlayAnimTrigger("Close_FirstTurn");
         }
-        if (IsNetworkPlay && IsOwn)
+        if (IsNetworkPlay && IsOwn && go_currentBall.IsAlive() && go_currentBall != announcedBall)
         {
-            int dex = go_currentBall.IsAlive() && go_currentBall!.Name == "FireBall(Clone)" ? 1 : 0;
+            // Once per ball: after a stroke that threw nothing the opponent's avatar already holds it.
+            announcedBall = go_currentBall;
+            int dex = go_currentBall!.Name == "FireBall(Clone)" ? 1 : 0;
             pv?.RPC("RecallBall", RpcTarget.Others, dex, Data.isMaster, true);
         }
         isClick = true;
     }
 
-    private void Drag(Vector3 pointer, InputState input)
+    private void Drag(Vector3 pointer, InputState input, double now)
     {
+        stroke.Add(new Vector2(pointer.X, pointer.Y), now);
         float d = pos_Base.Y - pointer.Y;
-        if (MathF.Abs(d) < aimRowPixels && d != 0f)
+        // Near the touch-down row a drag that hardly moves up or down slides the ball sideways, and the
+        // stroke starts where it leaves off; speed is read over time, so any frame rate aims alike.
+        if (MathF.Abs(d) < aimRowPixels && stroke.Count > 1 && stroke.VerticalSpeed() < StrokeReader.aimSpeedHeights * input.ScreenHeight)
         {
-            // Near the touch-down row a slow drag slides the ball sideways and forgets the stroke.
-            if (MathF.Abs(pos_Before.Y - pointer.Y) < stepPixels)
-            {
-                AimUpdate(pointer, input);
-                list_Vec.Clear();
-            }
-        }
-        else if (Vector3.Distance(pointer, pos_Before) > stepPixels)
-        {
-            list_Vec.Add(pointer);
+            AimUpdate(pointer, input);
+            stroke.RestartAtLast();
         }
         pos_Before = pointer;
     }
@@ -204,36 +222,57 @@ public sealed class PlayerCtrl : Behaviour
         trans_ThrowPos.LocalPosition = new Vector3(x, throwPosRest.Y, throwPosRest.Z);
     }
 
-    private void Release()
+    private void Release(Vector3 pointer, InputState input, double now)
     {
         isTouchBallMove = false;
-        int n = list_Vec.Count;
-        if (n > 2)
-        {
-            directionResult = AngleFromRight(list_Vec[2] - list_Vec[0]) / 90f - 1f;
-            spinResult = AngleFromRight(list_Vec[n - 1] - list_Vec[n - 3]) / 90f - 1f;
-            power = (list_Vec[n - 1] - list_Vec[0]).Y / PixelsPerPower(Input.ScreenHeight);
-            // Flat to the right reads as no lean at all: such a stroke goes straight.
-            if (directionResult == -1f) directionResult = 0f;
-            if (spinResult == -1f) spinResult = 0f;
-            if (power > maxPower) power = maxPower;
-        }
-        else
-        {
-            directionResult = spinResult = power = 0f;
-        }
-        ClickUpThrow(directionResult, spinResult, power);
-        list_Vec.Clear();
+        // Where the button went up is the stroke's last sample.
+        stroke.Add(new Vector2(pointer.X, pointer.Y), now);
+        var reading = stroke.Read(input.ScreenHeight);
+        stroke.Clear();
         if (trans_ThrowPos != null) trans_ThrowPos.LocalPosition = throwPosRest;
+        if (reading.Kind != StrokeKind.Throw)
+        {
+            // A dead or backward stroke is no roll: the ball stays in the hand and the player is told why.
+            ShowStrokeNotice(reading.Kind);
+            return;
+        }
+        directionResult = reading.Direction;
+        spinResult = reading.Spin;
+        power = reading.Power;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Throw: direction {directionResult:F3}, spin {spinResult:F3}, power {power:F2}"));
+        ClickUpThrow(directionResult, spinResult, power);
     }
 
-    /// <summary>Unsigned angle in degrees between +x and <paramref name="v"/>; 0 for a zero vector.</summary>
-    private static float AngleFromRight(Vector3 v)
+    /// <summary>Says for a while why the last stroke threw nothing.</summary>
+    private void ShowStrokeNotice(StrokeKind kind)
     {
-        float length = v.Length();
-        if (length <= 0f) return 0f;
-        float cos = Math.Clamp(v.X / length, -1f, 1f);
-        return MathF.Acos(cos) * (180f / MathF.PI);
+        int row = LocalizingManager.GetInstance.gameLanguage switch
+        {
+            GameLanguageState.korean => 1,
+            GameLanguageState.chinese => 2,
+            _ => 0,
+        };
+        string why = str_Stroke[row, kind == StrokeKind.Backward ? 1 : 0];
+        Log.Info($"No throw: {kind}");
+        if (StrokeUI == null) return;
+        if (text_StrokeUI != null) text_StrokeUI.Content = why;
+        StrokeUI.SetActive(true);
+        if (strokeNotice != null) StopRoutine(strokeNotice);
+        strokeNotice = StartRoutine(HideStrokeNotice_C());
+    }
+
+    private IEnumerator HideStrokeNotice_C()
+    {
+        yield return YieldInstructionCache.WaitForSeconds(strokeNoticeSeconds);
+        strokeNotice = null;
+        StrokeUI?.SetActive(false);
+    }
+
+    private void HideStrokeNotice()
+    {
+        if (strokeNotice != null) StopRoutine(strokeNotice);
+        strokeNotice = null;
+        StrokeUI?.SetActive(false);
     }
 
     /// <summary>Puts the next ball in the hand when the turn has none and nothing was thrown; <paramref name="isLose"/> skips the fire-ball draw.</summary>

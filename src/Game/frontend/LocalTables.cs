@@ -95,6 +95,11 @@ public static class LocalTables
         ("Notification", "알림", "Notification"),
         ("Frame Start!!", "프레임 시작!!", "Frame Start!!"));
 
+    /// <summary>Why a stroke threw nothing, 3 × 2: too short, then down the screen.</summary>
+    public static string[,] Stroke() => Table(
+        ("Drag farther up to throw the ball", "공을 던지려면 위로 더 길게 끌어 주세요", "请向上拖得更远一些来投球"),
+        ("Drag up the screen, toward the pins", "화면 위쪽, 핀 쪽으로 끌어 주세요", "请向屏幕上方、朝球瓶方向拖动"));
+
     /// <summary>The title screen's table, 3 × 3: the game's name, its tagline and the start control.</summary>
     public static string[,] Title() => Table(
         ("BOWLING", "볼링", "保龄球"),

@@ -51,12 +51,27 @@ public static partial class PlayGameScene
     // Pin action comes from three pairings (a pair takes the mean friction and the larger bounciness):
     // pin on pin and pin on kickback are lively (wood on wood, restitution about a half), so pins fly
     // into each other and bounce back off the side walls into the deck; pin on deck grips (0.28) so a
-    // falling pin topples about its base instead of skating; the oiled lane in front of the deck is
-    // slick (0.04) and dead, so it is the ball's own friction that decides its skid and roll.
+    // falling pin topples about its base instead of skating; the oiled heads of the lane are slick (0)
+    // and dead, so it is the ball's own friction that decides its skid, and the back end before the deck
+    // dries (0.04) where the hook grows.
     private const float pinFriction = 0.25f, pinBounciness = 0.45f;
-    private const float laneFriction = 0.04f, deckFriction = 0.3f;
+    private const float laneFriction = 0f, backEndFriction = 0.04f, deckFriction = 0.3f;
     private const float kickbackFriction = 0.2f, kickbackBounciness = 0.5f;
     private const float pitFriction = 0.6f;
+
+    /// <summary>
+    /// The lane's grip at world z: oiled and slick up to the hook's middle zone, drying across it to the
+    /// back zone, then the dry deck. With the ball's own friction a full-power throw keeps about 90 % of its
+    /// speed to the pins and a usual one (power 17.5) about 87 %, as on a real lane; the skid turns into a
+    /// roll gradually where the hook grows instead of all at once.
+    /// </summary>
+    internal static float LaneGrip(float z)
+    {
+        if (z >= deckStartZ) return deckFriction;
+        if (z <= Ball.midZoneZ) return laneFriction;
+        if (z >= Ball.backZoneZ) return backEndFriction;
+        return laneFriction + (backEndFriction - laneFriction) * (z - Ball.midZoneZ) / (Ball.backZoneZ - Ball.midZoneZ);
+    }
 
     private const float pinMass = 1.5f;
     /// <summary>A pin at rest sleeps after half a second: standing pins dominate the physics cost between throws.</summary>
@@ -237,7 +252,7 @@ public static partial class PlayGameScene
         var boards = floor.AddComponent<BoxCollider>();
         boards.Size = new Vector3(laneWidth, slab, deckEndZ - foulLineZ);
         boards.Friction = laneFriction;
-        boards.FrictionAt = static p => p.Z < deckStartZ ? laneFriction : deckFriction;
+        boards.FrictionAt = static p => LaneGrip(p.Z);
         Render(floor, Mesh.Box(new Vector3(laneWidth, slab, deckEndZ - foulLineZ)), look.Wood);
 
         float laneLength = deckEndZ - foulLineZ;

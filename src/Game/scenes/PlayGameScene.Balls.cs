@@ -17,13 +17,13 @@ public static partial class PlayGameScene
     public const float ballMass = 7f;
 
     /// <summary>
-    /// Ball friction. A touching pair works at the mean of its two colliders, so against an oiled lane
-    /// of 0.1 the ball runs at 0.1: a full-power throw (8.33 m/s, 12 rad/s topspin) skids for about
-    /// 2.3 s, turns into a roll of about 6 m/s just before the deck and meets the head pin about 2.6 s
-    /// after release. Twice the grip rolls it by mid-lane and costs 0.3 s; much less and it skids
-    /// through the pins without ever rolling.
+    /// Ball friction. A touching pair works at the mean of its two colliders, so on the oiled heads the
+    /// ball skids at 0.03 and on the drier back end at 0.05: a full-power throw (8.33 m/s, 12 rad/s
+    /// topspin) still skids at the pins and meets them at about 7.5 m/s, a usual one (7.3 m/s) at about
+    /// 6.35 m/s. Twice the grip turns the skid into a full roll before the pins, which costs a solid ball
+    /// about a quarter of its speed.
     /// </summary>
-    public const float ballFriction = 0.1f;
+    public const float ballFriction = 0.06f;
 
     /// <summary>Ball restitution: a dead landing, so the ball settles on the lane instead of hopping; pins bring their own.</summary>
     public const float ballBounciness = 0.05f;
@@ -199,6 +199,11 @@ public static partial class PlayGameScene
         var missBody = Notice(miss, "Body", "Please throw the ball straight ahead", 36, new Vector2(0, -10));
         player.MissUI = miss;
 
+        var strokeNotice = NoticePanel(board, "StrokeUI");
+        player.text_StrokeUI = Notice(strokeNotice, "Body", "", 36, Vector2.Zero);
+        player.StrokeUI = strokeNotice;
+        player.strokeView = BuildStrokeView(root);
+
         var serial = NoticePanel(board, "SerialUI");
         var serialTitle = Notice(serial, "Title", "", 34, new Vector2(0, 90));
         var serialBody = Notice(serial, "Body", "", 34, new Vector2(0, 30));
@@ -208,6 +213,46 @@ public static partial class PlayGameScene
         // In the columns of the player's text table.
         player.text_Local = [disconnectTitle, disconnectBody, callBody, missTitle, missBody, lookText, serialTitle, serialBody];
         look.SetActive(false);
+    }
+
+    /// <summary>The stroke's faint line and the power gauge at the window's lower right, over the view, never in the way of a click.</summary>
+    private static StrokeView BuildStrokeView(GameObject root)
+    {
+        var o = Child(root, "StrokeView", Vector3.Zero);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.SortingOrder = 5;
+        o.AddComponent<UIRect>().Stretch();
+        var view = o.AddComponent<StrokeView>();
+        view.canvas = canvas;
+        var faint = new Color(1f, 1f, 1f, 0.4f);
+        view.dots = new Image[160];
+        for (int i = 0; i < view.dots.Length; i++)
+        {
+            var dot = Child(o, "Dot", Vector3.Zero);
+            dot.AddComponent<UIRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(4f, 4f), new Vector2(0.5f, 0.5f));
+            var image = dot.AddComponent<Image>();
+            image.Color = faint;
+            image.RaycastTarget = false;
+            view.dots[i] = image;
+            dot.SetActive(false);
+        }
+        var gauge = Child(o, "PowerGauge", Vector3.Zero);
+        gauge.AddComponent<UIRect>().Place(new Vector2(1f, 0f), new Vector2(-48f, 48f), new Vector2(18f, 220f), new Vector2(1f, 0f));
+        var frame = gauge.AddComponent<Image>();
+        frame.Color = new Color(0f, 0f, 0f, 0.35f);
+        frame.RaycastTarget = false;
+        var fill = Child(gauge, "Fill", Vector3.Zero);
+        fill.AddComponent<UIRect>().Stretch(3f, 3f, 3f, 3f);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = new Color(1f, 0.78f, 0.25f, 0.8f);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Vertical;
+        fillImage.FillAmount = 0f;
+        fillImage.RaycastTarget = false;
+        view.gauge = gauge;
+        view.gaugeFill = fillImage;
+        gauge.SetActive(false);
+        return view;
     }
 
     /// <summary>The turn timer's three digits at the right of the look panel; the hundreds start dark, the rest at 0.</summary>

@@ -9,6 +9,8 @@ public class BallRollTests
     [Theory]
     [InlineData(true, 13.99f, 1f, -0.2f)]
     [InlineData(true, 14f, 1f, -2f)]
+    [InlineData(true, 16f, 1f, -4f)]   // across the middle zone the push grows toward the back zone's
+    [InlineData(true, 17.5f, -1f, 5.5f)]
     [InlineData(true, 18f, 1f, -6f)]
     [InlineData(true, 18f, -1f, 6f)]   // a curl to the right hooks right
     [InlineData(false, 18f, 1f, -1f)]  // a ball never held has no zones

@@ -16,9 +16,9 @@ internal sealed class ThrowFixture : IDisposable
 
     private readonly TempDataFolder folder = new();
 
-    public ThrowFixture(bool director = false, bool rig = true, float laneFriction = 0.1f, int seed = 1)
+    public ThrowFixture(bool director = false, bool rig = true, float laneFriction = 0.1f, int seed = 1, float frameSeconds = 1f / 60f)
     {
-        Host = new HeadlessHost(seed);
+        Host = new HeadlessHost(seed, frameSeconds);
         GameServices.InstallStandalone(Runtime, new BuildSettings { DataDirectory = folder.Root });
         PlayGameScene.RegisterBallTemplates(Runtime);
         Runtime.Build(() =>
@@ -114,6 +114,25 @@ internal sealed class ThrowFixture : IDisposable
             Input.MovePointer(points[i]);
             Host.RunFrame();
         }
+        Input.ReleasePrimary();
+        Host.RunFrame();
+    }
+
+    /// <summary>Touches at the stroke's start, moves along it by the clock each frame, and lets go the frame after it ends.</summary>
+    public void TimedStroke(PointerStroke stroke, Vector2? release = null)
+    {
+        double start = Runtime.Time.UnscaledTimeAsDouble;
+        Input.PressPrimary(stroke.Start);
+        Host.RunFrame();
+        double elapsed;
+        do
+        {
+            elapsed = Runtime.Time.UnscaledTimeAsDouble - start;
+            Input.MovePointer(stroke.At(elapsed));
+            Host.RunFrame();
+        }
+        while (elapsed < stroke.Seconds);
+        if (release is { } at) Input.MovePointer(at);
         Input.ReleasePrimary();
         Host.RunFrame();
     }

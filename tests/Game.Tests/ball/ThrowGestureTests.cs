@@ -26,16 +26,17 @@ public class ThrowGestureTests
         Assert.Equal(grabs ? 900f / 1280f - 0.5f : 0f, anchorX, 4);
     }
 
+    // One point a frame at 60 frames a second.
     public static TheoryData<string, Vector2[], float, float, float> Strokes => new()
     {
-        // Flat to the right at first reads as no lean: sent straight.
-        { "flat right start", [new(640, 100), new(660, 100), new(680, 100), new(700, 400)], 0f, AngleOf(40, 300) / 90f - 1f, PowerOf(300) },
-        { "first and third points coincide", [new(640, 100), new(660, 100), new(640, 100), new(640, 500)], 0f, AngleOf(-20, 400) / 90f - 1f, PowerOf(400) },
+        { "straight up", [new(640, 100), new(640, 250), new(640, 400), new(640, 550)], 0f, 0f, PowerOf(450) },
         { "leaning right", [new(640, 100), new(740, 300), new(840, 500)], AngleOf(200, 400) / 90f - 1f, AngleOf(200, 400) / 90f - 1f, PowerOf(400) },
+        // A slide along the touch row aims; the stroke starts where the slide ends.
+        { "slide right, then up", [new(640, 100), new(720, 100), new(760, 400)], AngleOf(40, 300) / 90f - 1f, AngleOf(40, 300) / 90f - 1f, PowerOf(300) },
+        // The curl is the last part of the stroke, not its last two samples.
+        { "up, then curling left", [new(640, 100), new(640, 140), new(640, 180), new(640, 220), new(630, 260), new(620, 300), new(610, 340),
+            new(600, 380), new(590, 420), new(580, 460)], 0f, AngleOf(-10, 40) / 90f - 1f, PowerOf(360) },
         { "power capped at 20", [new(640, 100), new(640, 400), new(640, 700), new(640, 1000), new(640, 1300)], 0f, 0f, 20f },
-        { "downward stroke", [new(640, 200), new(640, 90), new(640, -20)], 0f, 0f, PowerOf(-220) },
-        { "two points", [new(640, 100), new(640, 400)], 0f, 0f, 0f },
-        { "slow drag near the touch row", [new(640, 100), new(640, 105), new(640, 110), new(640, 118), new(640, 126), new(640, 134)], 0f, 0f, 0f },
     };
 
     private static float AngleOf(float x, float y) => MathF.Atan2(y, x) * 180f / MathF.PI;
@@ -94,6 +95,134 @@ public class ThrowGestureTests
         Assert.Equal(PlayerCtrl.throwPosRest, player.trans_ThrowPos!.LocalPosition);
     }
 
+    // One point a frame at 60 frames a second; the notice column: 0 too short, 1 backward.
+    public static TheoryData<string, Vector2[], int> NoThrows => new()
+    {
+        { "downward", [new(640, 200), new(640, 90), new(640, -20)], 1 },
+        { "touch and let go", [new(640, 100)], 0 },
+        { "too short", [new(640, 100), new(640, 130), new(640, 160)], 0 },
+        { "slow drag near the touch row", [new(640, 100), new(640, 105), new(640, 110), new(640, 118), new(640, 126), new(640, 134)], 0 },
+        { "up, then back to the touch row", [new(640, 100), new(640, 400), new(640, 110)], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoThrows))]
+    public void AStrokeTooShortOrDownwardLeavesTheBallInTheHandAndSaysWhy(string stroke, Vector2[] points, int why)
+    {
+        _ = stroke;
+        using var lane = new ThrowFixture();
+        var ball = lane.HandBall();
+        lane.Stroke(points);
+
+        var player = lane.Player;
+        Assert.False(player.isThrowBall);
+        Assert.Same(ball, player.go_currentBall);
+        Assert.Same(player.trans_ThrowPos, ball.Transform.Parent);
+        Assert.False(ball.GetComponent<Rigidbody>()!.UseGravity);
+        Assert.True(player.StrokeUI!.ActiveInHierarchy);
+        Assert.Equal(LocalTables.Stroke()[0, why], player.text_StrokeUI!.Content);
+
+        // The notice goes after a while, and the same ball is thrown by the next good stroke.
+        lane.Host.RunSeconds(PlayerCtrl.strokeNoticeSeconds + 0.1f);
+        Assert.False(player.StrokeUI.ActiveInHierarchy);
+        lane.Stroke(new(640, 100), new(640, 300), new(640, 500));
+        Assert.True(player.isThrowBall);
+        Assert.Null(ball.Transform.Parent);
+    }
+
+    [Theory]
+    [InlineData(GameLanguageState.english, 0)]
+    [InlineData(GameLanguageState.korean, 1)]
+    [InlineData(GameLanguageState.chinese, 2)]
+    public void The_notice_of_a_stroke_that_threw_nothing_is_in_the_players_language(GameLanguageState language, int row)
+    {
+        using var lane = new ThrowFixture();
+        LocalizingManager.GetInstance.gameLanguage = language;
+        lane.HandBall();
+        lane.Stroke(new(640, 200), new(640, 150), new(640, 100));
+        Assert.Equal(LocalTables.Stroke()[row, 1], lane.Player.text_StrokeUI!.Content);
+        lane.Stroke(new(640, 100), new(640, 120));
+        Assert.Equal(LocalTables.Stroke()[row, 0], lane.Player.text_StrokeUI!.Content);
+        Assert.Equal(3, Enumerable.Range(0, 3).Select(r => LocalTables.Stroke()[r, 0]).Distinct().Count());
+    }
+
+    [Fact]
+    public void While_the_button_is_held_a_faint_line_follows_the_stroke_and_the_gauge_fills_and_after_the_release_both_are_gone()
+    {
+        using var lane = new ThrowFixture();
+        lane.HandBall();
+        var view = lane.Player.strokeView!;
+        float scale = view.canvas!.ScaleFactor;
+        lane.Input.PressPrimary(new Vector2(640, 100));
+        lane.Host.RunFrame();
+        lane.Input.MovePointer(new Vector2(700, 300));
+        lane.Host.RunFrame();
+
+        var shown = view.dots.Where(d => d.GameObject.ActiveInHierarchy).Select(d => d.UIRect.AnchoredPosition * scale).ToList();
+        Assert.True(shown.Count > 10, $"{shown.Count} dots");
+        // Every dot lies on the stroke drawn so far, from the touch to the pointer.
+        foreach (var dot in shown)
+        {
+            float along = (dot.Y - 100f) / 200f;
+            Assert.InRange(along, -0.01f, 1.01f);
+            Assert.Equal(640f + 60f * along, dot.X, 1f);
+        }
+        Assert.True(view.gauge!.ActiveInHierarchy);
+        Assert.Equal(PowerOf(200) / PlayerCtrl.maxPower, view.gaugeFill!.FillAmount, 3);
+
+        lane.Input.ReleasePrimary();
+        lane.Host.RunFrame();
+        Assert.True(lane.Player.isThrowBall);
+        Assert.DoesNotContain(view.dots, d => d.GameObject.ActiveInHierarchy);
+        Assert.False(view.gauge.ActiveInHierarchy);
+    }
+
+    /// <summary>A pocket hook: up and a little right, curling left over its last 100 ms or so.</summary>
+    private static readonly Vector2[] hookPath = [new(660, 110), new(760, 430), new(740, 560)];
+
+    [Theory]
+    [InlineData(30, 0.35)]
+    [InlineData(60, 0.35)]
+    [InlineData(144, 0.35)]
+    [InlineData(30, 1.2)]   // a slow stroke, 390 pixels a second
+    [InlineData(60, 1.2)]
+    [InlineData(144, 1.2)]
+    public void OneStrokeGivesOneThrowAtAnyFrameRateAndSpeed(int framesPerSecond, double seconds)
+    {
+        using var lane = new ThrowFixture(frameSeconds: 1f / framesPerSecond);
+        lane.HandBall();
+        lane.TimedStroke(new PointerStroke(hookPath, seconds));
+
+        var player = lane.Player;
+        Assert.True(player.isThrowBall, "the stroke threw the ball");
+        Assert.Equal(AngleOf(100, 320) / 90f - 1f, player.directionResult, 0.01f);
+        Assert.Equal(AngleOf(-20, 130) / 90f - 1f, player.spinResult, 0.01f);
+        Assert.Equal(PowerOf(450), player.power, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(60, 2f, 0f)]
+    [InlineData(60, -2f, 0f)]
+    [InlineData(60, 0f, -2f)]
+    [InlineData(144, 2f, 2f)]
+    [InlineData(144, -2f, 0f)]
+    [InlineData(30, 2f, 0f)]
+    public void A_two_pixel_wobble_at_the_release_leaves_the_curl_as_it_was(int framesPerSecond, float wobbleX, float wobbleY)
+    {
+        float Spin(Vector2? release)
+        {
+            using var lane = new ThrowFixture(frameSeconds: 1f / framesPerSecond);
+            lane.HandBall();
+            lane.TimedStroke(new PointerStroke(hookPath, 0.35), release);
+            Assert.True(lane.Player.isThrowBall);
+            return lane.Player.spinResult;
+        }
+
+        float steady = Spin(null);
+        float wobbled = Spin(hookPath[^1] + new Vector2(wobbleX, wobbleY));
+        Assert.Equal(steady, wobbled, 0.02f);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
@@ -120,6 +249,8 @@ public class ThrowGestureTests
         Assert.Equal(offerStays, lane.Supply.isFireBall);
 
         // The next ball comes with a fire ball again only while the offer is open.
+        lane.Input.MovePointer(new Vector2(x, 600f));
+        lane.Host.RunFrame();
         lane.Input.ReleasePrimary();
         lane.Host.RunUntil(() => lane.Player.go_currentBall == null, 1f);
         lane.Player.isThrowBall = false;
