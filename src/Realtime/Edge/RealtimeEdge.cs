@@ -290,7 +290,7 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             Cut(peer, DisconnectCause.ProtocolViolation, $"Stream sample of {span.Length} bytes.");
             return;
         }
-        if (peer.StreamRoomKey == null) return;
+        if (peer.Room == null) return;
         // Decoding and the grain call happen off the socket thread; a late sample of an unreliable stream is worth
         // less than every other peer's datagrams.
         ThreadPool.UnsafeQueueUserWorkItem(static s => s.Edge.ForwardStream(s.Peer, s.Packet), (Edge: this, Peer: peer, Packet: span.ToArray()),
@@ -308,7 +308,7 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             Cut(peer, DisconnectCause.ProtocolViolation, e.Message);
             return;
         }
-        if (peer.StreamRoomKey is { } room && !peer.Closed) Grains.GetGrain<IRoomGrain>(room).Stream(peer.Address, packet.AsImmutable());
+        if (peer.Room is { } room && !peer.Closed) room.Stream(peer.Address, packet.AsImmutable());
     }
 
     // ---- deliveries from the grains ----
