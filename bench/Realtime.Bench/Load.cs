@@ -221,9 +221,9 @@ internal static class Load
                     if (b is NodeClient nb) nb.OnJoinFailed(nb.RetryJoin);
                     mine.Add(a);
                     mine.Add(b);
-                    if (mine.Count % 50 == 0) PumpUntil(mine, c => c.Ready, TimeSpan.FromSeconds(30));
+                    if (mine.Count % 50 == 0) ServiceUntil(mine, c => c.Ready, TimeSpan.FromSeconds(30));
                 }
-                PumpUntil(mine, c => c.SetUp, TimeSpan.FromSeconds(60));
+                ServiceUntil(mine, c => c.SetUp, TimeSpan.FromSeconds(60));
                 Interlocked.Increment(ref setUp);
                 var random = new Random(thread);
                 long callPeriod = Stopwatch.Frequency / CallsPerSecond, streamPeriod = Stopwatch.Frequency / StreamHz;
@@ -289,7 +289,7 @@ internal static class Load
 
     private static void SetPhase(ref Phase phase, Phase next) => Volatile.Write(ref Unsafe.As<Phase, int>(ref phase), (int)next);
 
-    private static void PumpUntil(List<LoadClient> clients, Func<LoadClient, bool> condition, TimeSpan timeout)
+    private static void ServiceUntil(List<LoadClient> clients, Func<LoadClient, bool> condition, TimeSpan timeout)
     {
         var watch = Stopwatch.StartNew();
         while (!clients.All(condition))

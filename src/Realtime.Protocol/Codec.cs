@@ -76,6 +76,26 @@ public static class Codec
     /// <summary>True for the messages a client may send (the rest only come from the server).</summary>
     public static bool IsClientMessage(MessageType type) => (byte)type < (byte)MessageType.Welcome;
 
+    /// <summary>A client's message turned into what the others receive: a new type byte, the sender, then the same fields.</summary>
+    internal static byte[] Relabel(MessageType type, int sender, ReadOnlySpan<byte> packet)
+    {
+        var bytes = new byte[packet.Length + 4];
+        bytes[0] = (byte)type;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1), sender);
+        packet[1..].CopyTo(bytes.AsSpan(5));
+        return bytes;
+    }
+
+    /// <summary>The view id and target of a <see cref="SendRpc"/> packet, read without its arguments.</summary>
+    public static (int ViewId, RpcTarget Target) PeekRpc(ReadOnlySpan<byte> packet)
+    {
+        var r = new PacketReader(packet);
+        if ((MessageType)r.Byte() != MessageType.SendRpc) throw new ProtocolException("Not a call.");
+        int viewId = r.Int();
+        r.Skip(System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(packet[5..]) + 2);
+        return (viewId, Target(r.Byte()));
+    }
+
     internal static RpcTarget Target(byte b) => b <= (byte)RpcTarget.OthersBuffered ? (RpcTarget)b : throw new ProtocolException($"Unknown target {b}.");
     internal static LobbyKind Lobby(byte b) => b <= (byte)LobbyKind.SqlFilter ? (LobbyKind)b : throw new ProtocolException($"Unknown lobby kind {b}.");
 

@@ -413,8 +413,11 @@ public sealed record RoomSettingsChanged(int MaxPlayers, bool IsOpen, bool IsVis
     internal static RoomSettingsChanged Read(ref PacketReader r) => new(r.Byte(), r.Bool(), r.Bool());
 }
 
-/// <summary>A remote call from the actor the server knows as its sender.</summary>
-public sealed record RpcReceived(int Sender, int ViewId, string Method, RtValue[] Args) : IMessage
+/// <summary>
+/// A remote call from the actor the server knows as its sender. After the sender's actor number come the call's
+/// own fields in the order the sender wrote them, so the room passes a call on without reading its arguments.
+/// </summary>
+public sealed record RpcReceived(int Sender, int ViewId, string Method, RpcTarget Target, RtValue[] Args) : IMessage
 {
     public MessageType Type => MessageType.RpcReceived;
 
@@ -423,11 +426,15 @@ public sealed record RpcReceived(int Sender, int ViewId, string Method, RtValue[
         w.Int(Sender);
         w.Int(ViewId);
         w.String(Method, ProtocolLimits.MaxMethodNameBytes);
+        w.Byte((byte)Target);
         w.Values(Args, ProtocolLimits.MaxArgs);
     }
 
     internal static RpcReceived Read(ref PacketReader r) =>
-        new(r.Int(), r.Int(), r.String(ProtocolLimits.MaxMethodNameBytes), r.Values(ProtocolLimits.MaxArgs));
+        new(r.Int(), r.Int(), r.String(ProtocolLimits.MaxMethodNameBytes), Codec.Target(r.Byte()), r.Values(ProtocolLimits.MaxArgs));
+
+    /// <summary>A checked <see cref="SendRpc"/> packet as it goes on to the others: the same bytes behind the sender's actor number.</summary>
+    public static byte[] FromSent(int sender, ReadOnlySpan<byte> sendRpcPacket) => Codec.Relabel(MessageType.RpcReceived, sender, sendRpcPacket);
 }
 
 public sealed record Instantiated(int Sender, string Template, RtVector3 Position, RtQuaternion Rotation, byte Group, int[] ViewIds, RtValue[] Data) : IMessage
@@ -450,8 +457,12 @@ public sealed record Instantiated(int Sender, string Template, RtVector3 Positio
             Codec.ReadInts(ref r, ProtocolLimits.MaxViewIdsPerInstantiate), r.Values(ProtocolLimits.MaxArgs));
 }
 
+/// <summary>A stream sample from the actor the server knows as its sender, followed by the sample's own fields.</summary>
 public sealed record StreamReceived(int Sender, int ViewId, int Sequence, RtValue[] Values) : IMessage
 {
+    /// <summary>A checked <see cref="SendStream"/> packet as it goes on to the others.</summary>
+    public static byte[] FromSent(int sender, ReadOnlySpan<byte> sendStreamPacket) => Codec.Relabel(MessageType.StreamReceived, sender, sendStreamPacket);
+
     public MessageType Type => MessageType.StreamReceived;
     public void WriteBody(PacketWriter w) { w.Int(Sender); w.Int(ViewId); w.Int(Sequence); w.Values(Values, ProtocolLimits.MaxStreamValues); }
     internal static StreamReceived Read(ref PacketReader r) => new(r.Int(), r.Int(), r.Int(), r.Values(ProtocolLimits.MaxStreamValues));

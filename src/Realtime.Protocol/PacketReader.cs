@@ -34,6 +34,8 @@ public ref struct PacketReader
 
     public byte Byte() => Take(1)[0];
 
+    public void Skip(int count) => Take(count);
+
     public bool Bool() => Byte() switch
     {
         0 => false,

@@ -61,9 +61,10 @@ public sealed class ChatScenarioTests(NodeFixture fixture)
         await Pump.UntilAsync(() => fourth.CanChat, "the fourth connects with a status", fourth);
         var lateHeard = new Heard(third);
         third.AddFriends(me, fourthId);
-        await Pump.UntilAsync(() => lateHeard.Statuses.Count == 2, "online friends are reported at once", mine, third, fourth);
-        Assert.Contains((me, ChatClient.Online, false, (string?)null), lateHeard.Statuses);
-        Assert.Contains((fourthId, ChatClient.LookingForGroup, true, presence), lateHeard.Statuses);
+        // The fourth may still be "online" when it is followed, and then change: its last word is what counts.
+        await Pump.UntilAsync(() => lateHeard.Statuses.Contains((me, ChatClient.Online, false, null))
+            && lateHeard.Statuses.LastOrDefault(s => s.User == fourthId) == (fourthId, ChatClient.LookingForGroup, true, presence),
+            "online friends are reported at once", mine, third, fourth);
     }
 
     [Fact]

@@ -46,6 +46,17 @@ public sealed class CodecTests
     }
 
     [Fact]
+    public void A_call_and_a_stream_sample_pass_on_unread_as_what_the_others_decode()
+    {
+        RtValue[] args = [new RtVector3(1, 2, 3), 4, "five", true];
+        var sent = Codec.ToBytes(new SendRpc(1001, "SerialBallSpeed", RpcTarget.OthersBuffered, args));
+        Assert.Equal((1001, RpcTarget.OthersBuffered), Codec.PeekRpc(sent));
+        Assert.Equal(Codec.ToBytes(new RpcReceived(2, 1001, "SerialBallSpeed", RpcTarget.OthersBuffered, args)), RpcReceived.FromSent(2, sent));
+        var sample = Codec.ToBytes(new SendStream(2001, 9, [new RtVector3(1, 1, 1), 0.5f]));
+        Assert.Equal(Codec.ToBytes(new StreamReceived(2, 2001, 9, [new RtVector3(1, 1, 1), 0.5f])), StreamReceived.FromSent(2, sample));
+    }
+
+    [Fact]
     public void An_empty_packet_is_refused() => Assert.Throws<ProtocolException>(() => Codec.Decode([]));
 
     [Fact]

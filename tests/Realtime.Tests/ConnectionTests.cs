@@ -1,6 +1,7 @@
 using Bowling.Realtime.Client;
 using Bowling.Realtime.Protocol;
 using Bowling.Realtime.Tests.Support;
+using LiteNetLib;
 
 namespace Bowling.Realtime.Tests;
 
@@ -115,5 +116,35 @@ public sealed class ServerGoingAwayTests
         await Pump.UntilAsync(() => connected, "the client is back", client);
         client.CreateRoom(null, new RoomOptions());
         await Pump.UntilAsync(() => client.InRoom, "a room opens on the new server", client);
+    }
+}
+
+/// <summary>A server that vanishes without a word: the client finds out by the silence.</summary>
+public sealed class SilentServerTests
+{
+    [Fact]
+    public async Task A_client_whose_server_falls_silent_is_told_it_timed_out()
+    {
+        // A stand-in server that welcomes the client and then stops without saying goodbye, as a crashed host would.
+        var listener = new EventBasedNetListener();
+        var net = new NetManager(listener) { UnsyncedEvents = true };
+        listener.ConnectionRequestEvent += request => request.Accept();
+        listener.PeerConnectedEvent += peer =>
+        {
+            peer.Send(Codec.ToBytes(new Welcome(1, "u", "kr")), DeliveryMethod.ReliableOrdered);
+            net.TriggerUpdate();
+        };
+        Assert.True(net.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6None, 0));
+        using var client = new RealtimeClient();
+        var rec = new Recorder(client);
+        bool connected = false;
+        client.Connected += () => connected = true;
+        client.Connect(new RealtimeClientSettings { Port = net.LocalPort, AppId = TestNode.RoomsAppId, TimeoutMs = 1000 });
+        await Pump.UntilAsync(() => connected, "the stand-in welcomes the client", client);
+
+        net.Stop(sendDisconnectMessages: false);
+        await Pump.UntilAsync(() => rec.Disconnects.Count == 1, "the silence is noticed", TimeSpan.FromSeconds(6), client);
+        Assert.Equal(DisconnectCause.Timeout, rec.Disconnects[0].Cause);
+        Assert.False(client.IsConnected);
     }
 }

@@ -49,8 +49,8 @@ internal sealed class EdgePeer
     public LobbyKind LobbyKind { get; set; }
     public string? RoomKey { get; set; }
 
-    /// <summary>Set while the stream path may forward to the room (read from the socket thread).</summary>
-    public volatile string? StreamRoomKey;
+    /// <summary>The room's grain, kept while in it so each message does not look it up again (read from other threads).</summary>
+    public volatile IRoomGrain? Room;
 
     private volatile bool closed;
 

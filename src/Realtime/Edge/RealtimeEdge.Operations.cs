@@ -135,7 +135,7 @@ internal sealed partial class RealtimeEdge
             case SetNickname or SetRoomProperties or SetRoomSettings or SendRpc or SendInstantiate:
                 if (peer.RoomKey == null) { Fail(peer, OperationOf(message), ErrorCode.NotInRoom); return; }
                 if (message is SetNickname renamed) peer.Nickname = renamed.Nickname;
-                await Grains.GetGrain<IRoomGrain>(peer.RoomKey).Handle(peer.Address, packet.AsImmutable());
+                await (peer.Room ?? Grains.GetGrain<IRoomGrain>(peer.RoomKey)).Handle(peer.Address, packet.AsImmutable());
                 break;
         }
     }
@@ -201,7 +201,7 @@ internal sealed partial class RealtimeEdge
     private void Entered(EdgePeer peer, string key)
     {
         peer.RoomKey = key;
-        peer.StreamRoomKey = key;
+        peer.Room = Grains.GetGrain<IRoomGrain>(key);
         if (peer.LobbyKey != null) _ = Grains.GetGrain<ILobbyGrain>(peer.LobbyKey).Exit(peer.Address);
     }
 
@@ -210,7 +210,7 @@ internal sealed partial class RealtimeEdge
     private async Task LeaveRoomAsync(EdgePeer peer, bool reenterLobby)
     {
         string key = peer.RoomKey!;
-        peer.StreamRoomKey = null;
+        peer.Room = null;
         await Grains.GetGrain<IRoomGrain>(key).Leave(peer.Address);
         peer.RoomKey = null;
         peer.EndSequence();

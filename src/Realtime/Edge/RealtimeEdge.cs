@@ -27,7 +27,8 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     private IEdgeObserver[]? observerReferences;
     private long nextConnection, nextToken;
     private volatile bool ready, stopping;
-    private long received, cut;
+    private long received, cut, lastFlush;
+    private static readonly long FlushSpacingTicks = Stopwatch.Frequency / 10_000;
 
     public RealtimeEdge(RealtimeServerOptions options, ILoggerFactory loggers)
     {
@@ -47,7 +48,8 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             DisconnectTimeout = options.PeerTimeoutMs,
             MaxFragmentsCount = ProtocolLimits.MaxFragments,
             ChannelsCount = 1,
-            UpdateTime = 5,
+            // Sends are flushed by a trigger (below), and at the latest after this many milliseconds.
+            UpdateTime = 1,
             // Direct socket calls: far less work and garbage per datagram on the one receiving thread.
             UseNativeSockets = true,
         };
@@ -288,7 +290,7 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             Cut(peer, DisconnectCause.ProtocolViolation, $"Stream sample of {span.Length} bytes.");
             return;
         }
-        if (peer.StreamRoomKey == null) return;
+        if (peer.Room == null) return;
         // Decoding and the grain call happen off the socket thread; a late sample of an unreliable stream is worth
         // less than every other peer's datagrams.
         ThreadPool.UnsafeQueueUserWorkItem(static s => s.Edge.ForwardStream(s.Peer, s.Packet), (Edge: this, Peer: peer, Packet: span.ToArray()),
@@ -306,7 +308,7 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             Cut(peer, DisconnectCause.ProtocolViolation, e.Message);
             return;
         }
-        if (peer.StreamRoomKey is { } room && !peer.Closed) Grains.GetGrain<IRoomGrain>(room).Stream(peer.Address, packet.AsImmutable());
+        if (peer.Room is { } room && !peer.Closed) room.Stream(peer.Address, packet.AsImmutable());
     }
 
     // ---- deliveries from the grains ----
@@ -319,6 +321,17 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             if (!peer.Deliver(target.Token, target.Sequence, packet, reliable, options.Limits.MaxOutOfOrder))
                 Cut(peer, DisconnectCause.Overloaded, "Too many deliveries waiting for an earlier one.");
         }
+        Flush();
+    }
+
+    /// <summary>
+    /// Wakes the socket thread to send what is queued. Each wake-up walks every connection, so under load they are
+    /// spaced (the periodic update sends the rest within a millisecond); a lone message still goes out at once.
+    /// </summary>
+    private void Flush()
+    {
+        long now = Stopwatch.GetTimestamp(), last = Interlocked.Read(ref lastFlush);
+        if (now - last < FlushSpacingTicks || Interlocked.CompareExchange(ref lastFlush, now, last) != last) return;
         net.TriggerUpdate();
     }
 
@@ -332,7 +345,7 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     private void Send(EdgePeer peer, IMessage message)
     {
         peer.SendDirect(Codec.ToBytes(message));
-        net.TriggerUpdate();
+        Flush();
     }
 
     /// <summary>The grains' way back to this edge.</summary>

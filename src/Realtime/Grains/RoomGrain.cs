@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Bowling.Realtime.Protocol;
 using Microsoft.Extensions.Logging;
 using Orleans.Placement;
@@ -144,6 +145,12 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
     public Task Handle(PeerAddress peer, Immutable<byte[]> packet)
     {
         if (!byPeer.TryGetValue(peer, out var member)) return Task.CompletedTask;
+        if (packet.Value.Length > 0 && packet.Value[0] == (byte)MessageType.SendRpc)
+        {
+            // The commonest message by far: passed on as it came, its arguments never read here.
+            Call(member, packet.Value);
+            return Task.CompletedTask;
+        }
         IMessage message;
         try
         {
@@ -155,7 +162,6 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         }
         switch (message)
         {
-            case SendRpc rpc: Call(member, rpc); break;
             case SendInstantiate inst: Instantiate(member, inst); break;
             case SetRoomProperties set: SetProperties(member, set); break;
             case SetRoomSettings set: SetSettings(member, set); break;
@@ -167,17 +173,27 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         return Task.CompletedTask;
     }
 
-    private void Call(Member sender, SendRpc rpc)
+    private void Call(Member sender, byte[] sent)
     {
-        bool buffer = rpc.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+        RpcTarget target;
+        try
+        {
+            target = Codec.PeekRpc(sent).Target;
+        }
+        catch (ProtocolException)
+        {
+            return; // the edge checked it already
+        }
+        bool buffer = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
         if (buffer && buffered.Count >= options.Limits.MaxBufferedPerRoom)
         {
+            string method = ((SendRpc)Codec.Decode(sent)).Method;
             Send(sender, new OperationFailed(Operation.Rpc, ErrorCode.BufferedLimit,
-                $"The room keeps at most {options.Limits.MaxBufferedPerRoom} buffered calls; \"{rpc.Method}\" was not sent."));
+                $"The room keeps at most {options.Limits.MaxBufferedPerRoom} buffered calls; \"{method}\" was not sent."));
             return;
         }
         // The sender runs its own copy of a call to All before sending, so the room passes every call to the others only.
-        var packet = Encode(new RpcReceived(sender.Actor, rpc.ViewId, rpc.Method, rpc.Args));
+        var packet = RpcReceived.FromSent(sender.Actor, sent);
         if (buffer) buffered.Add(new Buffered(sender.Actor, packet, []));
         SendToOthers(sender, packet);
     }
@@ -236,23 +252,19 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
 
     public Task Stream(PeerAddress peer, Immutable<byte[]> packet)
     {
-        if (!byPeer.TryGetValue(peer, out var member) || members.Count < 2) return Task.CompletedTask;
-        SendStream stream;
-        try
-        {
-            stream = (SendStream)Codec.Decode(packet.Value);
-        }
-        catch (Exception e) when (e is ProtocolException or InvalidCastException)
-        {
+        var sample = packet.Value;
+        if (!byPeer.TryGetValue(peer, out var member) || members.Count < 2 || sample.Length < 10 || sample[0] != (byte)MessageType.SendStream)
             return Task.CompletedTask;
-        }
-        int owner = stream.ViewId / ProtocolLimits.ViewIdsPerActor;
+        int viewId = BinaryPrimitives.ReadInt32LittleEndian(sample.AsSpan(1));
+        int owner = viewId / ProtocolLimits.ViewIdsPerActor;
         if (owner != member.Actor && owner != 0) return Task.CompletedTask;
-        var bytes = Encode(new StreamReceived(member.Actor, stream.ViewId, stream.Sequence, stream.Values));
-        foreach (var group in members.Values.Where(m => m != member).GroupBy(m => m.Card.Edge))
+        // The edge has checked the sample; passed on, it is the same fields behind the sender's actor number.
+        var bytes = StreamReceived.FromSent(member.Actor, sample);
+        var immutable = bytes.AsImmutable();
+        foreach (var other in members.Values)
         {
-            var targets = group.Select(m => new DeliveryTarget(m.Card.Peer.Connection, m.Card.Token, -1)).ToArray();
-            group.First().Card.Edge.Deliver(targets, bytes.AsImmutable(), reliable: false);
+            if (other == member) continue;
+            other.Card.Edge.Deliver([new DeliveryTarget(other.Card.Peer.Connection, other.Card.Token, -1)], immutable, reliable: false);
         }
         return Task.CompletedTask;
     }
