@@ -1,3 +1,4 @@
+using Orleans.Runtime;
 using Bowling.Realtime.Grains;
 using Bowling.Realtime.Protocol;
 using Microsoft.Extensions.Logging;
@@ -25,8 +26,7 @@ internal sealed partial class RealtimeEdge
                 if (Check(peer, packet) is not { } message) break;
                 try
                 {
-                    if (peer.Service == ServiceKind.Chat) await HandleChatAsync(peer, message);
-                    else await HandleRoomsAsync(peer, message, packet);
+                    await HandleWithRetryAsync(peer, message, packet);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -44,6 +44,28 @@ internal sealed partial class RealtimeEdge
             await CleanUpAsync(peer);
         }
     }
+
+    private async Task HandleWithRetryAsync(EdgePeer peer, IMessage message, byte[] packet)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                if (peer.Service == ServiceKind.Chat) await HandleChatAsync(peer, message);
+                else await HandleRoomsAsync(peer, message, packet);
+                return;
+            }
+            // A grain closing itself (an empty room, an idle lobby) as the request reaches it makes the silo
+            // reject or give up forwarding the request before it ran, so it is safe to send again.
+            catch (OrleansMessageRejectionException) when (attempt < RejectedOperationAttempts)
+            {
+                await Task.Delay(RejectedOperationPause * attempt);
+            }
+        }
+    }
+
+    private const int RejectedOperationAttempts = 4;
+    private static readonly TimeSpan RejectedOperationPause = TimeSpan.FromMilliseconds(5);
 
     private long TokenOf(EdgePeer peer) => peer.CurrentToken;
 
