@@ -290,6 +290,15 @@ public static partial class PlayGameScene
     {
         var pins = new GameObject[10];
         int index = 0;
+        // One voice for the deck's knocks, in the middle of the triangle.
+        var knocks = new GameObject(lane.Runtime, "PinClatter");
+        knocks.Transform.SetParent(lane.Transform, false);
+        knocks.Transform.Position = new Vector3(x, 0.2f, headPinZ + 1.5f * pinRowSpacing);
+        var knockSource = knocks.AddComponent<AudioSource>();
+        knockSource.SpatialBlend = 1f;
+        var clatter = knocks.AddComponent<PinClatter>();
+        clatter.audioSource = knockSource;
+        clatter.clip_PinHit = GameSounds.For(lane.Runtime).PinKnock;
         for (int row = 0; row < 4; row++)
         {
             for (int i = 0; i <= row; i++)
@@ -306,7 +315,7 @@ public static partial class PlayGameScene
                 pinBody.Mass = pinMass;
                 pinBody.SleepDelay = pinSleepDelaySeconds;
                 pinBody.MaxAngularVelocity = pinMaxSpinRadiansPerSecond;
-                pin.AddComponent<Pin>();
+                pin.AddComponent<Pin>().clatter = clatter;
                 Render(pin, pinMesh, look.Pin);
                 pins[index++] = pin;
             }

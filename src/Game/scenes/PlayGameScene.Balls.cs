@@ -78,6 +78,11 @@ public static partial class PlayGameScene
         ball.audioSource = [audio];
         ball.clip_BallTouch = sounds.BallTouch;
         ball.clip_PinTouch = sounds.PinTouch;
+        var rumble = o.AddComponent<AudioSource>();
+        rumble.SpatialBlend = 1f;
+        var roll = o.AddComponent<BallRollSound>();
+        roll.audioSource = rumble;
+        roll.clip_Roll = sounds.BallRoll;
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh.Sphere(ballRadius, 32, 20);
         renderer.Material = look;
