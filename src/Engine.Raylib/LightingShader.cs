@@ -75,7 +75,10 @@ internal sealed class LightingShader : IDisposable
         #endif
         #ifdef SHADOWS
             fragMainLight = main;
-            fragShadow = lightVP * vec4(worldPosition, 1.0);
+            // Looked up a little off the surface along its normal, the further the more it turns from the
+            // light: slopes do not shade themselves, and a contact keeps its shadow.
+            float facing = dirCount > 0 ? max(dot(n, -dirDirection[0]), 0.0) : 1.0;
+            fragShadow = lightVP * vec4(worldPosition + n * (SHADOW_OFFSET * (1.0 - facing)), 1.0);
         #endif
         #ifdef PIXEL_POINTS
             fragPosition = worldPosition;
@@ -112,7 +115,19 @@ internal sealed class LightingShader : IDisposable
         #ifdef SHADOWS
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             bool inside = p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0;
-            float sun = inside && p.z - 0.0015 > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            // The four texels round the point, each lit or not, blended by where the point lies
+            // between them: an edge fades over a texel instead of stepping.
+            vec2 at = p.xy * SHADOW_SIZE - 0.5;
+            vec2 cell = floor(at);
+            vec2 f = at - cell;
+            vec2 uv = (cell + 0.5) / SHADOW_SIZE;
+            float step1 = 1.0 / SHADOW_SIZE;
+            float depth = p.z - SHADOW_BIAS;
+            float s00 = step(depth, texture(shadowMap, uv).r);
+            float s10 = step(depth, texture(shadowMap, uv + vec2(step1, 0.0)).r);
+            float s01 = step(depth, texture(shadowMap, uv + vec2(0.0, step1)).r);
+            float s11 = step(depth, texture(shadowMap, uv + vec2(step1, step1)).r);
+            float sun = inside ? mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y) : 1.0;
             light += fragMainLight * sun;
         #endif
         #ifdef PIXEL_POINTS
@@ -150,6 +165,13 @@ internal sealed class LightingShader : IDisposable
             return light;
         }
         """;
+
+    /// <summary>
+    /// The shadow lookup's constants: the map's size in texels, a depth bias of about 3 cm (the light's depth
+    /// range is 89 m) and a push off the surface of about a texel (<see cref="ShadowMap.Span"/> / size, metres).
+    /// </summary>
+    private static readonly string ShadowDefines = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"#define SHADOWS\n#define SHADOW_SIZE {ShadowMap.Size}.0\n#define SHADOW_BIAS 0.0003\n#define SHADOW_OFFSET {ShadowMap.Span / ShadowMap.Size:F4}\n");
 
     /// <summary>Programs by <see cref="Key"/>, compiled on first use.</summary>
     private readonly Program?[] programs = new Program?[16 * (MaxPoint + 1)];
@@ -257,7 +279,7 @@ internal sealed class LightingShader : IDisposable
             bool perVertex = (key & Key.VertexPoints) != 0;
             string defines = "#version 330\n"
                 + ((key & Key.Unlit) != 0 ? "#define UNLIT\n" : "")
-                + ((key & Key.Shadows) != 0 ? "#define SHADOWS\n" : "")
+                + ((key & Key.Shadows) != 0 ? ShadowDefines : "")
                 + ((key & Key.Spots) != 0 ? "#define SPOTS\n" : "")
                 + (pointCount > 0 ? $"#define POINTS {pointCount}\n#define {(perVertex ? "VERTEX" : "PIXEL")}_POINTS\n" : "");
             string vertexLights = pointCount > 0 && perVertex ? PointLightSum : "";

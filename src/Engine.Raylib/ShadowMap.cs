@@ -4,7 +4,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Bowling.Engine.Raylib;
 
-/// <summary>Depth seen from the main directional light over the area in front of the camera, for hard shadows at quality 2.</summary>
+/// <summary>Depth seen from the main directional light over the area in front of the camera, for the shadows of quality 2.</summary>
 internal sealed class ShadowMap : IDisposable
 {
     public const int Size = 1024;
@@ -57,10 +57,17 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Opens the depth pass from a light shining along <paramref name="direction"/> onto <paramref name="centre"/> (both mirrored).</summary>
     public void Begin(Vector3 direction, Vector3 centre)
     {
-        var up = MathF.Abs(direction.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 1f, 0f);
-        squareCentre = centre;
+        // The map's rows run along the lanes (+z): edges along a lane then lie along a row of texels
+        // instead of crossing them, which would draw a staircase down every gutter.
+        var up = MathF.Abs(direction.Z) > 0.99f ? new Vector3(0f, 1f, 0f) : new Vector3(0f, 0f, 1f);
         across = Vector3.Normalize(Vector3.Cross(direction, up));
         along = Vector3.Cross(across, direction);
+        // The square moves with the view a whole texel at a time, so a shadow's edge stays put while the view travels.
+        float texel = Span / Size;
+        centre = along * MathF.Round(Vector3.Dot(centre, along) / texel) * texel
+            + across * MathF.Round(Vector3.Dot(centre, across) / texel) * texel
+            + direction * Vector3.Dot(centre, direction);
+        squareCentre = centre;
         var eye = new Camera3D
         {
             Position = centre - direction * 40f,

@@ -77,6 +77,8 @@ public sealed class WindowHost : IDisposable
         runtime.Renderer = renderer;
         runtime.Audio = audio;
         runtime.InputSource = input;
+        // A window looks straight ahead from its first frame.
+        runtime.ViewCentredAtStart = true;
         GameRuntime.Current = runtime;
         return true;
     }

@@ -20,7 +20,7 @@ public sealed class MenuFlowTests : IDisposable
         [
             "1.0 click Start",      // title
             "0.0 scene Lobby",
-            "1.0 hold H 1.3",       // recentre
+            // The window's view is centred from the start: the lobby's first click acts without recentring.
             "0.5 rate",             // frames drawn over two seconds of the lobby
             "2.0 rate",
             "0.0 click Ranking",    // the first click opens the leaderboard

@@ -66,6 +66,12 @@ public sealed class GameRuntime
     /// <summary>Quality level 0 (lowest) to 2, read by renderers.</summary>
     public int QualityLevel { get; set; } = 2;
 
+    /// <summary>
+    /// The host's view is centred when it opens (a desktop window), so nothing waits for the player to
+    /// recentre it; a headset-like host (and the headless one) leaves that to the player.
+    /// </summary>
+    public bool ViewCentredAtStart { get; set; }
+
     /// <summary>Frames per second the game asks its window host to hold; 0 leaves the pace to the display.</summary>
     public int TargetFrameRate { get; set; }
 

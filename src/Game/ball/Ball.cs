@@ -29,6 +29,8 @@ public sealed class Ball : Behaviour
     public const float lostBelowY = -2f;
     /// <summary>The arena's walls: outside x in [minX, maxX] or z in [minZ, maxZ] the ball is lost, metres.</summary>
     public const float arenaMinX = -7f, arenaMaxX = 5f, arenaMinZ = -4f, arenaMaxZ = 32f;
+    /// <summary>A touch of the lane this soon after the last one is the same landing hopping, and plays no new sound, seconds.</summary>
+    public const float touchQuietSeconds = 0.3f;
 
     public Rigidbody? rigid;
     public Transform? trans_Pool;
@@ -42,6 +44,7 @@ public sealed class Ball : Behaviour
     public int spinCount, oldFrame, difFrame;
 
     private float restTime;
+    private float lastLandingTime = float.NegativeInfinity;
 
     protected override void Awake()
     {
@@ -56,6 +59,7 @@ public sealed class Ball : Behaviour
         isOnceShot = isOnceDecision = isThrowBall = isRevision = false;
         spinValue = 0f;
         restTime = 0f;
+        lastLandingTime = float.NegativeInfinity;
         if (rigid != null)
         {
             rigid.UseGravity = false;
@@ -153,7 +157,11 @@ public sealed class Ball : Behaviour
             // The opponent's ball: each landing may start a removal; the first to finish removes it.
             StartRoutine(Removal_C(2f));
         }
-        PlayOne(clip_BallTouch);
+        // The ball hops a few times as it lands: one landing, one sound.
+        float now = Time.FixedTime;
+        bool quiet = now - lastLandingTime < touchQuietSeconds;
+        lastLandingTime = now;
+        if (!quiet) PlayOne(clip_BallTouch);
     }
 
     private void HitPin(bool isLeft)

@@ -26,6 +26,12 @@ public sealed class GameSounds
     public AudioClip[] BallTouch { get; private set; }
     public AudioClip[] PinTouch { get; private set; }
 
+    /// <summary>Single knocks of a pin striking a pin, a few pitches to draw from.</summary>
+    public AudioClip[] PinKnock { get; }
+
+    /// <summary>The rumble of a ball rolling on the boards, made to loop.</summary>
+    public AudioClip BallRoll { get; }
+
     /// <summary>The lobby's refusal buzz.</summary>
     public AudioClip Fail { get; private set; }
 
@@ -125,6 +131,58 @@ public sealed class GameSounds
         ButtonCount = Tone("ButtonCount", 0.12f, 880f, 0f);
         Music = Arpeggio("Music", 8f);
         Splash = Mix("Splash", Tone("SplashChime", 1.2f, 392f, 392f), Noise("SplashPins", 0.8f, 0.7f), 0.7f);
+        PinKnock = [Knock("PinKnock1", 1700f), Knock("PinKnock2", 2100f), Knock("PinKnock3", 2600f)];
+        BallRoll = Rumble("BallRoll", 2f);
+    }
+
+    /// <summary>A hard wooden knock: a click of noise over a quickly damped ring.</summary>
+    private static AudioClip Knock(string name, float hz)
+    {
+        int n = (int)(0.09f * sampleRate);
+        var samples = new float[n];
+        var random = new Random(name.Length * 31 + (int)hz);
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / sampleRate;
+            float ring = MathF.Sin(2f * MathF.PI * hz * t) * MathF.Exp(-t * 60f);
+            float click = (float)(random.NextDouble() * 2 - 1) * MathF.Exp(-t * 250f);
+            samples[i] = 0.6f * ring + 0.35f * click;
+        }
+        return AudioClip.FromSamples(name, samples, 1, sampleRate);
+    }
+
+    /// <summary>
+    /// A low rolling rumble: brown noise under a slow flutter of the boards' seams, its end faded into its
+    /// start so that it loops without a seam.
+    /// </summary>
+    private static AudioClip Rumble(string name, float seconds)
+    {
+        int n = (int)(seconds * sampleRate), fade = sampleRate / 5;
+        var raw = new float[n + fade];
+        var random = new Random(4242);
+        float low = 0f, lower = 0f;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            float white = (float)(random.NextDouble() * 2 - 1);
+            low += (white - low) * 0.08f;
+            lower += (low - lower) * 0.05f;
+            float t = (float)i / sampleRate;
+            float flutter = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 11f * t);
+            raw[i] = 2.2f * lower * flutter;
+        }
+        var samples = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float v = raw[i];
+            // The last stretch of the raw noise runs on past the loop's end into its first samples.
+            if (i < fade)
+            {
+                float w = (float)i / fade;
+                v = raw[i] * w + raw[n + i] * (1f - w);
+            }
+            samples[i] = Math.Clamp(v, -1f, 1f);
+        }
+        return AudioClip.FromSamples(name, samples, 1, sampleRate);
     }
 
     /// <summary>A sine that glides by <paramref name="glideHz"/> over its length, with a soft decay.</summary>

@@ -13,25 +13,34 @@ public sealed partial class LobbyMainUIManager
     private BoxCollider? boxCollider;
     private CanvasGroup? canvasGroup;
 
-    /// <summary>Raised once the view has been recentred, so a camera rig can reset its look direction.</summary>
+    /// <summary>Raised each time the player has recentred the view, so a camera rig can reset its look direction.</summary>
     public event Action? Recentred;
 
-    // The menu stays locked until the player has held the recentre key for a second in the lobby.
+    // The menu stays locked until the view is centred: held Home (or H) for a second in the lobby, or a
+    // host whose view is centred from the start. Holding the key later recentres again.
     private void UpdateRecentre()
     {
-        var store = Store;
-        if (store.isResetUI || Runtime.Scenes.ActiveSceneName != "Lobby") return;
+        if (Runtime.Scenes.ActiveSceneName != "Lobby") return;
         if (!Input.GetKey(Key.Home) && !Input.GetKey(Key.H))
         {
             recentreHeld = 0f;
             return;
         }
+        if (recentreHeld < 0f) return; // this hold has recentred already
         recentreHeld += Time.UnscaledDeltaTime;
         // A hair of tolerance: sixty 1/60 s frames must add up to the full second.
         if (recentreHeld + 1e-4f < recentreHoldSeconds) return;
+        recentreHeld = -1f;
+        ReleaseRecentreLock();
+        Recentred?.Invoke();
+    }
+
+    /// <summary>The view is centred: the prompt goes and the buttons act for the rest of the run.</summary>
+    private void ReleaseRecentreLock()
+    {
+        var store = Store;
         if (store.ResetUI.IsAlive()) store.ResetUI!.SetActive(false);
         store.isResetUI = true;
-        Recentred?.Invoke();
     }
 
     // The focus sound plays when the pointer comes onto a control of this menu.

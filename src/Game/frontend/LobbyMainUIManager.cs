@@ -76,6 +76,7 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
         Adverts.For(Runtime).ShowInterstitial();
         // The same version the version check sends and the game's own score service counts as current.
         SetText(text_Version, "Ver " + GameContext.For(Runtime).Settings.GameVersion);
+        if (Runtime.ViewCentredAtStart) ReleaseRecentreLock();
     }
 
     protected override void Update()

@@ -44,7 +44,7 @@ public static class ArenaLooks
     public static Material Pit() => new(new Color(0.04f, 0.04f, 0.05f), "Pit");
     public static Material Curtain() => new(Color.White, "Curtain") { Texture = curtainTexture.Value };
     public static Material Pin() => new(Color.White, "Pin") { Texture = pinTexture.Value };
-    public static Material Carpet() => new(Color.White, "Carpet") { Texture = carpetTexture.Value, TextureScale = new Vector2(6f, 10f) };
+    public static Material Carpet() => new(Color.White, "Carpet") { Texture = carpetTexture.Value, TextureScale = new Vector2(6f, 1f) };
     public static Material Wall() => new(new Color(0.16f, 0.15f, 0.22f), "Wall");
     public static Material Ceiling() => new(new Color(0.07f, 0.07f, 0.1f), "Ceiling");
     public static Material Masking() => new(Color.White, "Masking") { Texture = maskingTexture.Value, Unlit = true };

@@ -169,7 +169,7 @@ public static partial class PlayGameScene
 
     private static void BuildHall(GameObject root, ArenaLook look)
     {
-        const float minX = -4.6f, maxX = 2.6f, minZ = -1.5f, maxZ = netZ + 1.5f, bottom = -0.6f, top = 10f;
+        const float minX = -6.3f, maxX = 4.3f, minZ = -1.5f, maxZ = netZ + 1.5f, bottom = -0.6f, top = 10f;
         float midX = (minX + maxX) / 2f, midZ = (minZ + maxZ) / 2f, sizeX = maxX - minX, sizeZ = maxZ - minZ;
         Solid(root, "Floor", new Vector3(midX, bottom - slab / 2f, midZ), new Vector3(sizeX, slab, sizeZ), look.PitDark, 0.6f, 0f);
         float h = top - bottom, cy = (top + bottom) / 2f;
@@ -182,12 +182,27 @@ public static partial class PlayGameScene
         // Carpet beside the lanes at the approach's height, where the stands and the returns are; a
         // flying pin that leaves the lanes drops through it to the catch floor below.
         const float laneSideRight = 0.94f, laneSideLeft = -2.82f;
-        Visual(root, "Carpet_R", Mesh.Plane(maxX - laneSideRight, sizeZ), look.Floor,
-            new Vector3((maxX + laneSideRight) / 2f, -0.01f, midZ));
-        Visual(root, "Carpet_L", Mesh.Plane(laneSideLeft - minX, sizeZ), look.Floor,
-            new Vector3((minX + laneSideLeft) / 2f, -0.01f, midZ));
+        Carpet(root, "Carpet_R", laneSideRight, maxX, minZ, maxZ, look);
+        Carpet(root, "Carpet_L", minX, laneSideLeft, minZ, maxZ, look);
         // The carpet behind the approaches, and a low ceiling so the hall reads as a room.
         CastsNoShadow(Visual(root, "Ceiling", Mesh.Box(new Vector3(sizeX, 0.1f, sizeZ)), look.Ceiling, new Vector3(midX, 4.2f, midZ)));
+    }
+
+    /// <summary>
+    /// A carpet laid in tiles of two across and ten along, each with a grid of vertices: small pieces far below
+    /// the lamps take their light per vertex, where one sheet would pay for it at every pixel of the floor.
+    /// Each tile holds whole repeats of the pattern, so the seams do not show.
+    /// </summary>
+    private static void Carpet(GameObject root, string name, float x0, float x1, float z0, float z1, ArenaLook look)
+    {
+        const int across = 2, along = 10;
+        float w = (x1 - x0) / across, d = (z1 - z0) / along;
+        var tile = Mesh.Plane(w, d, 6);
+        var carpet = new GameObject(root.Runtime, name);
+        carpet.Transform.SetParent(root.Transform, false);
+        for (int i = 0; i < across; i++)
+            for (int k = 0; k < along; k++)
+                Visual(carpet, "Tile", tile, look.Floor, new Vector3(x0 + (i + 0.5f) * w, -0.01f, z0 + (k + 0.5f) * d));
     }
 
     /// <summary>Takes a part out of the key light's shadow pass.</summary>
@@ -222,8 +237,10 @@ public static partial class PlayGameScene
     {
         const float bottomY = 1.0f, topY = 1.9f;
         float left = leftLaneX - 0.94f, right = rightLaneX + 0.94f;
-        Visual(root, "Masking", Mesh.Box(new Vector3(right - left, topY - bottomY, 0.05f)), look.Masking,
-            new Vector3((left + right) / 2f, (bottomY + topY) / 2f, headPinZ - 0.75f));
+        // The key light falls from behind the bowlers, so the panel's shadow would lie over the pins; the
+        // decks are lit from the fittings above them instead.
+        CastsNoShadow(Visual(root, "Masking", Mesh.Box(new Vector3(right - left, topY - bottomY, 0.05f)), look.Masking,
+            new Vector3((left + right) / 2f, (bottomY + topY) / 2f, headPinZ - 0.75f)));
     }
 
     // ---- One lane: approach, lane, gutters, capping, kickbacks, pit, net, void-throw volumes, deck and pinsetter ----
@@ -305,6 +322,15 @@ public static partial class PlayGameScene
     {
         var pins = new GameObject[10];
         int index = 0;
+        // One voice for the deck's knocks, in the middle of the triangle.
+        var knocks = new GameObject(lane.Runtime, "PinClatter");
+        knocks.Transform.SetParent(lane.Transform, false);
+        knocks.Transform.Position = new Vector3(x, 0.2f, headPinZ + 1.5f * pinRowSpacing);
+        var knockSource = knocks.AddComponent<AudioSource>();
+        knockSource.SpatialBlend = 1f;
+        var clatter = knocks.AddComponent<PinClatter>();
+        clatter.audioSource = knockSource;
+        clatter.clip_PinHit = GameSounds.For(lane.Runtime).PinKnock;
         for (int row = 0; row < 4; row++)
         {
             for (int i = 0; i <= row; i++)
@@ -321,7 +347,7 @@ public static partial class PlayGameScene
                 pinBody.Mass = pinMass;
                 pinBody.SleepDelay = pinSleepDelaySeconds;
                 pinBody.MaxAngularVelocity = pinMaxSpinRadiansPerSecond;
-                pin.AddComponent<Pin>();
+                pin.AddComponent<Pin>().clatter = clatter;
                 Render(pin, pinMesh, look.Pin);
                 pins[index++] = pin;
             }
@@ -591,17 +617,21 @@ public static partial class PlayGameScene
         RegisterFanTemplates(runtime);
         var mats = ArenaLooks.CrowdMaterials();
 
-        // Right wall: seats along +z, rows stepping toward the wall.
-        Stand(root, "Stand_R", new Vector3(1.35f, 0f, 8f), -90f, mats, look, grid: true);
-        // Left wall, mirrored.
-        Stand(root, "Stand_L", new Vector3(-3.35f, 0f, 8f), 90f, mats, look, grid: true);
-        // A small curved stand near the right-hand decks, its figures turned to its centre.
-        Stand(root, "Stand_Arc", new Vector3(2.45f, 0f, 15.5f), -90f, mats, look, grid: false);
+        // The crowd keeps out of the lane's line of sight: the view travels down the lane behind the ball,
+        // and a figure beside its path would sweep across a quarter of the window. So the long stand sits
+        // behind the approaches, and the figures at the sides stand past the decks' fronts, far enough
+        // ahead that from the end of the travel they keep to the edge of the middle half of the view.
+        // Behind the bowlers: seats across both lanes, rows stepping back toward the wall.
+        Stand(root, "Stand_R", new Vector3(-0.94f, 0f, -0.3f), 0f, mats, look, grid: true);
+        // A short stand along the left wall beside the left-hand deck.
+        Stand(root, "Stand_L", new Vector3(-5f, 0f, 22.2f), 90f, mats, look, grid: true, length: 4.5f, seats: 7);
+        // A small curved stand beside the right-hand deck, its figures turned to its centre.
+        Stand(root, "Stand_Arc", new Vector3(3.8f, 0f, 22.8f), -90f, mats, look, grid: false);
 
-        // A standing group at the back of the right wall that comes to life a figure at a time.
+        // A standing group beside the right-hand deck, in front of the curved stand, that comes to life a figure at a time.
         var group = new GameObject(runtime, "Crowd_Group");
         group.Transform.SetParent(root.Transform, false);
-        group.Transform.Position = new Vector3(2.3f, 0f, 11.8f);
+        group.Transform.Position = new Vector3(2.6f, 0f, 19.6f);
         for (int i = 0; i < 4; i++)
         {
             var figure = runtime.Templates.Instantiate(fanTemplates[i == 1 ? 0 : i], group.Transform);
@@ -616,7 +646,8 @@ public static partial class PlayGameScene
         group.AddComponent<CrowdsActiveCtrl>();
     }
 
-    private static void Stand(GameObject root, string name, Vector3 position, float yawDegrees, Material[] mats, ArenaLook look, bool grid)
+    private static void Stand(GameObject root, string name, Vector3 position, float yawDegrees, Material[] mats, ArenaLook look, bool grid,
+        float length = 7.5f, int seats = 12)
     {
         var runtime = root.Runtime;
         var stand = new GameObject(runtime, name);
@@ -635,10 +666,10 @@ public static partial class PlayGameScene
         if (grid)
         {
             spawner.angle = 0f;
-            spawner.sizeX = 7.5f;
+            spawner.sizeX = length;
             spawner.sizeY = 0.35f;
             spawner.sizeZ = -0.55f;
-            spawner.peopleX = 12;
+            spawner.peopleX = seats;
             spawner.peopleZ = 3;
             spawner.people_probability = 70f;
             // A step under each raised row, as long as the row.

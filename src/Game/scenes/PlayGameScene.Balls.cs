@@ -78,6 +78,11 @@ public static partial class PlayGameScene
         ball.audioSource = [audio];
         ball.clip_BallTouch = sounds.BallTouch;
         ball.clip_PinTouch = sounds.PinTouch;
+        var rumble = o.AddComponent<AudioSource>();
+        rumble.SpatialBlend = 1f;
+        var roll = o.AddComponent<BallRollSound>();
+        roll.audioSource = rumble;
+        roll.clip_Roll = sounds.BallRoll;
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh.Sphere(ballRadius, 32, 20);
         renderer.Material = look;
@@ -151,15 +156,19 @@ public static partial class PlayGameScene
         OpenHand(player.Hand_Base, skin);
         Fist(player.Hand_Grap, skin);
         player.Hand_Grap.SetActive(false);
+        throwPos.AddComponent<HandShownWithBall>().player = player;
 
         // The controller: the pointer's ray leaves from it and ends in the dot where it meets the arena or a panel.
+        // The mouse is the controller here, so its model and ray are kept but not drawn; the dot shows over panels.
         var controller = Child(root, "Controller0", controllerLocal);
         var model = Child(controller, "Model", Vector3.Zero);
         Look(model, Mesh.Capsule(0.018f, 0.12f, 8), new Material(new Color(0.15f, 0.15f, 0.18f), "Controller")).Transform.LocalRotation =
             Euler.FromDegrees(90f, 0f, 0f);
+        model.GetComponent<MeshRenderer>()!.Enabled = false;
         var rayMaterial = ArenaLooks.Ray();
         var rayObject = Child(controller, "ray_alpha", Vector3.Zero);
         Look(rayObject, Mesh.Box(), rayMaterial).Transform.LocalScale = new Vector3(0.004f, 0.004f, 1f);
+        rayObject.GetComponent<MeshRenderer>()!.Enabled = false;
         var dot = Child(controller, "dot", Vector3.Zero);
         Look(dot, Mesh.Sphere(0.5f, 12, 8), ArenaLooks.Pointer());
         var pointer = controller.AddComponent<ControllerRay>();
@@ -368,8 +377,8 @@ public static partial class PlayGameScene
 
 /// <summary>
 /// The controller's pointer: each frame the head camera's ray through the mouse cursor is cast into the
-/// arena and against the world panels; the dot sits where it first meets something and the ray runs
-/// from the hand to it.
+/// arena and against the world panels; the ray runs from the hand to where it first meets something,
+/// and the dot marks that place when it is a panel, as the cursor over it.
 /// </summary>
 public sealed class ControllerRay : Behaviour
 {
@@ -382,9 +391,10 @@ public sealed class ControllerRay : Behaviour
     public Camera? headCamera;
     public Transform? dot, ray;
 
-    /// <summary>Where the pointer met something this frame, and whether it met anything.</summary>
+    /// <summary>Where the pointer met something this frame, whether it met anything, and whether that was a panel.</summary>
     public Vector3 HitPoint { get; private set; }
     public bool HasHit { get; private set; }
+    public bool OnPanel { get; private set; }
 
     protected override void LateUpdate()
     {
@@ -392,7 +402,7 @@ public sealed class ControllerRay : Behaviour
         if (!headCamera.IsAlive() || Runtime.Renderer is NullRenderBackend) return;
         var cast = headCamera!.ScreenPointToRay(Input.PointerPosition);
         float best = reachMetres;
-        HasHit = false;
+        HasHit = OnPanel = false;
         if (Runtime.Physics.Raycast(cast.Origin, cast.Direction, reachMetres, out var hit) && hit.Distance < best)
         {
             best = hit.Distance;
@@ -406,7 +416,7 @@ public sealed class ControllerRay : Behaviour
             if (HitsPanel(canvas, cast, out float distance) && distance < best)
             {
                 best = distance;
-                HasHit = true;
+                HasHit = OnPanel = true;
             }
         }
         var end = cast.GetPoint(best);
@@ -420,7 +430,7 @@ public sealed class ControllerRay : Behaviour
         {
             dot!.Position = end;
             dot.LocalScale = new Vector3(dotScalePerMetre * best);
-            dot.GameObject.SetActive(HasHit);
+            dot.GameObject.SetActive(OnPanel);
         }
         if (ray.IsAlive())
         {

@@ -8,9 +8,12 @@ internal sealed class LobbyFixture : IDisposable
 {
     private readonly TempDataFolder folder = new();
 
-    public LobbyFixture(bool recentred = true)
+    /// <param name="recentred">Releases the recentre lock as the player's recentring would.</param>
+    /// <param name="viewCentred">The host reports its view centred from the start, as a desktop window does.</param>
+    public LobbyFixture(bool recentred = true, bool viewCentred = false)
     {
         Host = folder.StartGame();
+        Host.Runtime.ViewCentredAtStart = viewCentred;
         GameServices.InstallStandalone(Host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = "en" });
         LobbyScene.Register(Runtime);
         LoadingScene.Register(Runtime);

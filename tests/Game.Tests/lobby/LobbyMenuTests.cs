@@ -93,6 +93,36 @@ public class LobbyMenuTests
         Assert.False(prompt.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)] // a headset-like host: locked, with its prompt, until the player recentres
+    [InlineData(true)]  // a desktop window: centred from the start, so the lock is gone at once
+    public void TheLockAtTheLobbysStartFollowsWhetherTheHostsViewIsCentred(bool viewCentred)
+    {
+        using var lobby = new LobbyFixture(recentred: false, viewCentred: viewCentred);
+        int recentred = 0;
+        lobby.Lobby.Recentred += () => recentred++;
+
+        Assert.Equal(viewCentred, lobby.Store.isResetUI);
+        Assert.Equal(!viewCentred, lobby.Store.ResetUI!.ActiveSelf);
+        // The first click of the start screen acts only once the lock is gone.
+        lobby.Lobby.ClickAnimButton("GameModeSelect");
+        lobby.Host.RunFrame();
+        Assert.Equal(viewCentred ? Depth.Depth1 : Depth.Depth0, lobby.Store.ui_State);
+        Assert.Equal(viewCentred, lobby.ClickPlayed);
+
+        // Held Home recentres on either host, once per hold, and leaves the lock released.
+        lobby.Host.Input.PressKey(Key.Home);
+        lobby.Host.RunSeconds(2.5f);
+        lobby.Host.Input.ReleaseKey(Key.Home);
+        lobby.Host.RunFrame();
+        Assert.Equal(1, recentred);
+        Assert.True(lobby.Store.isResetUI);
+        Assert.False(lobby.Store.ResetUI!.ActiveSelf);
+        lobby.Host.Input.PressKey(Key.H);
+        lobby.Host.RunSeconds(1f);
+        Assert.Equal(2, recentred);
+    }
+
     [Fact]
     public void AnEmptyFriendCodeOnlyClicksAndAFullOneConnectsAsAFriendRoom()
     {
