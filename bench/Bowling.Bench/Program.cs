@@ -15,6 +15,12 @@ public static class Program
             GameBench.Speed(output, 1f / 30f);
             return 0;
         }
+        int seeds = Array.IndexOf(args, "--seeded-games");
+        if (seeds >= 0)
+        {
+            SeededGames.Run(output, seeds + 1 < args.Length ? int.Parse(args[seeds + 1], System.Globalization.CultureInfo.InvariantCulture) : 100);
+            return 0;
+        }
         if (args.Contains("--game"))
         {
             GameBench.Run(output);
