@@ -34,7 +34,7 @@ public sealed class MachineLoad
         if (!Read(out var busy, out var total) || busyStart.Length == 0) return average;
         long b = busy[0] - busyStart[0], t = total[0] - totalStart[0];
         return t > 0
-            ? string.Create(CultureInfo.InvariantCulture, $"{average}, {Environment.ProcessorCount} processors {100.0 * b / t:F0} % busy")
+            ? string.Create(CultureInfo.InvariantCulture, $"{average}, {busy.Length - 1} processors {100.0 * b / t:F0} % busy")
             : average;
     }
 

@@ -12,6 +12,12 @@ public static class Program
         if (HeadlessBench.RunChild(args, output)) return 0;
         int exe = Array.IndexOf(args, "--bowling");
         string? bowling = exe >= 0 && exe + 1 < args.Length ? args[exe + 1] : null;
+        if (args.Contains("--physics"))
+        {
+            EngineBench.Run(output);
+            PhysicsBench.Run(output);
+            return 0;
+        }
         if (args.Contains("--window"))
         {
             WindowStartBench.Run(output, bowling);
