@@ -41,6 +41,11 @@ public sealed class FrameCallTests
         public new void Update() => Log.Add("hider.Update");
     }
 
+    private sealed class Generic<T> : Behaviour
+    {
+        protected internal override void LateUpdate() => Log.Add("generic.LateUpdate " + typeof(T).Name);
+    }
+
     public static TheoryData<Type, string> Types => new()
     {
         { typeof(Quiet), "None" },
@@ -48,6 +53,7 @@ public sealed class FrameCallTests
         { typeof(LateChild), "LateUpdate" },
         { typeof(Stepper), "FixedUpdate, Update" },
         { typeof(Hider), "None" },
+        { typeof(Generic<int>), "LateUpdate" },
     };
 
     [Theory]
