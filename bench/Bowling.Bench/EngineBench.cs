@@ -44,6 +44,7 @@ public static class EngineBench
         host.RunFrames(120); // warm up
 
         const int frames = 3000;
+        var load = MachineLoad.Watch();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         host.RunFrames(frames);
@@ -51,6 +52,6 @@ public static class EngineBench
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         double fps = frames / sw.Elapsed.TotalSeconds;
-        output.WriteLine($"engine: {label}: {fps:F0} frames/s headless ({sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame), {allocated / (double)frames:F1} bytes allocated per frame");
+        output.WriteLine($"engine: {label}: {fps:F0} frames/s headless ({sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame), {allocated / (double)frames:F1} bytes allocated per frame [{load.Describe()}]");
     }
 }

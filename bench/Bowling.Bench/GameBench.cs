@@ -11,9 +11,10 @@ public static class GameBench
     {
         var settings = new BuildSettings { DataDirectory = Path.Combine(Path.GetTempPath(), "bowling-bench-speed-" + Environment.ProcessId) };
         AutoplayRunner.Run(settings, seed: 999, games: 1, output: null, frameSeconds: frameSeconds);
+        var load = MachineLoad.Watch();
         var r = AutoplayRunner.Run(settings, seed: 1, games: games, output: null, frameSeconds: frameSeconds);
         double sim = r.Sum(x => x.SimSeconds), wall = r.Sum(x => x.WallSeconds);
-        output.WriteLine($"game: {games} games at {1f / frameSeconds:F0} frames/s: {sim / wall:F0}x real time");
+        output.WriteLine($"game: {games} games at {1f / frameSeconds:F0} frames/s: {sim / wall:F0}x real time [{load.Describe()}]");
     }
 
     public static void Run(TextWriter output, int speedGames = 10, int spreadGames = 100)
@@ -24,9 +25,10 @@ public static class GameBench
             var settings = new BuildSettings { DataDirectory = folder };
             AutoplayRunner.Run(settings, seed: 999, games: 1, output: null); // warm up
 
+            var load = MachineLoad.Watch();
             var speed = AutoplayRunner.Run(settings, seed: 1, games: speedGames, output: null);
             double sim = speed.Sum(r => r.SimSeconds), wall = speed.Sum(r => r.WallSeconds);
-            output.WriteLine($"game: {speedGames} autoplay games: {sim:F0} simulated s in {wall:F2} wall s = {sim / wall:F0}x real time");
+            output.WriteLine($"game: {speedGames} autoplay games: {sim:F0} simulated s in {wall:F2} wall s = {sim / wall:F0}x real time, every processor allowed [{load.Describe()}]");
 
             var totals = new List<int>();
             int strikes = 0, spares = 0, frames = 0, stalled = 0;

@@ -36,13 +36,15 @@ public static class PhysicsBench
         {
             var pins = BuildScene(host.Runtime);
             host.RunFrames(240);
+            var restLoad = MachineLoad.Watch();
             double rate = TimeSteps(host, RestSteps);
-            output.WriteLine($"physics: two decks at rest: {rate:F0} steps/s");
+            output.WriteLine($"physics: two decks at rest: {rate:F0} steps/s [{restLoad.Describe()}]");
             if (Standing(pins) != pins.Count) output.WriteLine($"physics: warning: only {Standing(pins)} of {pins.Count} pins stood still");
         }
 
         double seconds = 0;
         int down = 0;
+        var strikeLoad = MachineLoad.Watch();
         for (int strike = 0; strike < Strikes; strike++)
         {
             using var host = new HeadlessHost(frameSeconds: GameTime.DefaultFixedDeltaTime);
@@ -54,7 +56,7 @@ public static class PhysicsBench
             seconds += clock.Elapsed.TotalSeconds;
             down += pins.Count - Standing(pins);
         }
-        output.WriteLine($"physics: two decks during a strike: {Strikes * StepsPerStrike / seconds:F0} steps/s");
+        output.WriteLine($"physics: two decks during a strike: {Strikes * StepsPerStrike / seconds:F0} steps/s [{strikeLoad.Describe()}]");
         output.WriteLine($"physics: pins knocked over per strike: {down / (float)Strikes:F1} of 10");
     }
 

@@ -9,6 +9,26 @@ public static class Program
     public static int Main(string[] args)
     {
         var output = Console.Out;
+        if (HeadlessBench.RunChild(args, output)) return 0;
+        int exe = Array.IndexOf(args, "--bowling");
+        string? bowling = exe >= 0 && exe + 1 < args.Length ? args[exe + 1] : null;
+        if (args.Contains("--physics"))
+        {
+            EngineBench.Run(output);
+            PhysicsBench.Run(output);
+            return 0;
+        }
+        if (args.Contains("--window"))
+        {
+            WindowStartBench.Run(output, bowling);
+            return 0;
+        }
+        if (args.Contains("--start"))
+        {
+            HeadlessRuns(output);
+            WindowStartBench.Run(output, bowling);
+            return 0;
+        }
         if (args.Contains("--game-speed"))
         {
             GameBench.Speed(output, 1f / 60f);
@@ -25,16 +45,31 @@ public static class Program
             LaneBench.Run(output);
             return 0;
         }
+        int seeds = Array.IndexOf(args, "--seeded-games");
+        if (seeds >= 0)
+        {
+            SeededGames.Run(output, seeds + 1 < args.Length ? int.Parse(args[seeds + 1], System.Globalization.CultureInfo.InvariantCulture) : 100);
+            return 0;
+        }
         if (args.Contains("--game"))
         {
             GameBench.Run(output);
             return 0;
         }
+        HeadlessRuns(output);
+        WindowStartBench.Run(output, bowling);
         EngineBench.Run(output);
         EngineBench.Run(output, AddBodies, "1000 updating objects and 30 dynamic bodies");
         PhysicsBench.Run(output);
         GameBench.Run(output);
         return 0;
+    }
+
+    /// <summary>Games on one processor as built (whole methods compiled once), then with the runtime's tiered JIT for comparison.</summary>
+    private static void HeadlessRuns(TextWriter output)
+    {
+        HeadlessBench.Run(output);
+        HeadlessBench.Run(output, environment: new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "1" }, label: "tiered JIT");
     }
 
     /// <summary>A floor and 30 balls bouncing in a box, kept awake so every step moves them.</summary>

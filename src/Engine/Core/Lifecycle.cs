@@ -6,6 +6,8 @@ internal sealed class Lifecycle
     private readonly GameRuntime runtime;
     internal readonly List<GameObject> Objects = new(256);
     internal readonly List<Behaviour> Behaviours = new(256);
+    // Only the behaviours that answer a per-frame call are walked for it; most answer none.
+    private readonly List<Behaviour> fixedUpdaters = new(64), updaters = new(128), lateUpdaters = new(32);
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Component> pendingAwake = new();
     private readonly List<(GameObject obj, double due)> delayedDestroy = new();
@@ -46,7 +48,14 @@ internal sealed class Lifecycle
 
     public void OnComponentAdded(Component c)
     {
-        if (c is Behaviour b) Behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            Behaviours.Add(b);
+            var calls = FrameCallTable.Of(b.GetType());
+            if ((calls & FrameCalls.FixedUpdate) != 0) fixedUpdaters.Add(b);
+            if ((calls & FrameCalls.Update) != 0) updaters.Add(b);
+            if ((calls & FrameCalls.LateUpdate) != 0) lateUpdaters.Add(b);
+        }
         if (deferDepth > 0) { pendingAwake.Add(c); return; }
         if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
@@ -137,30 +146,33 @@ internal sealed class Lifecycle
 
     public void FixedUpdateAll()
     {
-        int n = Behaviours.Count;
+        var list = fixedUpdaters;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = Behaviours[i];
+            var b = list[i];
             if (b.EnabledState && b.Started) Call(b, static x => x.FixedUpdate(), "FixedUpdate");
         }
     }
 
     public void UpdateAll()
     {
-        int n = Behaviours.Count;
+        var list = updaters;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = Behaviours[i];
+            var b = list[i];
             if (b.EnabledState && b.Started) Call(b, static x => x.Update(), "Update");
         }
     }
 
     public void LateUpdateAll()
     {
-        int n = Behaviours.Count;
+        var list = lateUpdaters;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = Behaviours[i];
+            var b = list[i];
             if (b.EnabledState && b.Started) Call(b, static x => x.LateUpdate(), "LateUpdate");
         }
     }
@@ -288,6 +300,9 @@ internal sealed class Lifecycle
         if (!behavioursDirty) return;
         behavioursDirty = false;
         Behaviours.RemoveAll(static b => b.IsDestroyed);
+        fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        updaters.RemoveAll(static b => b.IsDestroyed);
+        lateUpdaters.RemoveAll(static b => b.IsDestroyed);
         Objects.RemoveAll(static o => o.IsDestroyed);
     }
 

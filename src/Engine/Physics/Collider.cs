@@ -79,11 +79,50 @@ public abstract class Collider : Behaviour
     /// <summary>The shape in collider space before the centre offset, or null when the settings describe no volume.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale);
 
+    // The shape last made and its mass centre and volume, kept while the settings and scale stay: a hull's
+    // mass is found by sampling its surface, and a pin leaves the world and joins it again every frame.
+    private RigidBodyShape? keptShape;
+    private Vector3 keptScale;
+    private JVector keptCentre;
+    private float keptVolume;
+
+    /// <summary>
+    /// The shape for <paramref name="scale"/> with its mass centre and volume, reusing the one made before
+    /// when nothing about it changed and no body holds it.
+    /// </summary>
+    internal RigidBodyShape? ShapeFor(Vector3 scale, out JVector centre, out float volume)
+    {
+        if (keptShape != null && keptShape.RigidBody == null && keptScale == scale)
+        {
+            centre = keptCentre;
+            volume = keptVolume;
+            return keptShape;
+        }
+        keptShape = null;
+        var shape = CreateShape(scale);
+        centre = default;
+        volume = 0f;
+        if (shape == null) return null;
+        shape.CalculateMassInertia(out _, out centre, out volume);
+        keptShape = shape;
+        keptScale = scale;
+        keptCentre = centre;
+        keptVolume = volume;
+        return shape;
+    }
+
+    /// <summary>
+    /// A shape that goes into a body as it is (not moved inside a wrapper) is made anew next time, so a
+    /// rejoining body takes its place in the library's order of shapes as a new one would.
+    /// </summary>
+    internal void ForgetKeptShape() => keptShape = null;
+
     /// <summary>Turns the engine shape's native axis onto the collider's axis.</summary>
     internal virtual Quaternion AxisRotation => Quaternion.Identity;
 
     private protected void ShapeChanged()
     {
+        keptShape = null;
         if (Registered && Body != null) Body.MarkDirty();
     }
 

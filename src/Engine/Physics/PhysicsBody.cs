@@ -15,6 +15,9 @@ internal static class PhysicsMath
     public static Quaternion ToN(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 }
 
+/// <summary>One shape of a body and where it sits about the body's mass centre.</summary>
+internal readonly record struct ShapePlacement(RigidBodyShape Shape, Vector3 Translation, Quaternion Rotation);
+
 /// <summary>
 /// One simulated body: the colliders of a <see cref="Rigidbody"/> (its object and descendants), or the
 /// static colliders of one object. The library keeps the body's origin at its mass centre; we keep the
@@ -37,6 +40,8 @@ internal sealed class PhysicsBody : ITransformListener
     public readonly Rigidbody? Owner;
     public readonly Transform Pivot;
     public readonly List<Collider> Colliders = new(2);
+    /// <summary>The shapes as last built and where they sit about the mass centre: what the body's inertia follows from.</summary>
+    public readonly List<ShapePlacement> Layout = new(2);
 
     /// <summary>Mass centre in the pivot's frame.</summary>
     public Vector3 ComOffset;
@@ -147,7 +152,7 @@ internal sealed class PhysicsBody : ITransformListener
         {
             var c = Colliders[i];
             var t = c.Transform;
-            var shape = c.CreateShape(t.LossyScale);
+            var shape = c.ShapeFor(t.LossyScale, out var com, out float mass);
             if (shape == null) continue;
             var part = new Part
             {
@@ -156,7 +161,6 @@ internal sealed class PhysicsBody : ITransformListener
                 Offset = Vector3.Transform(t.TransformPoint(c.Center) - pivotPos, inverse),
                 Rotation = Quaternion.Normalize(inverse * t.Rotation * c.AxisRotation),
             };
-            shape.CalculateMassInertia(out _, out var com, out var mass);
             part.MassCentre = part.Offset + Vector3.Transform(PhysicsMath.ToN(com), part.Rotation);
             part.Volume = mass;
             weighted += part.MassCentre * mass;
@@ -166,6 +170,7 @@ internal sealed class PhysicsBody : ITransformListener
 
         ComOffset = !IsStatic && volume > 0f ? weighted / volume : Vector3.Zero;
 
+        Layout.Clear();
         for (int i = 0; i < scratch.Count; i++)
         {
             var part = scratch[i];
@@ -177,6 +182,8 @@ internal sealed class PhysicsBody : ITransformListener
                 var move = PhysicsMath.ToJ(translation);
                 shape = new TransformedShape(part.Shape, move, rotation);
             }
+            else part.Collider.ForgetKeptShape();
+            Layout.Add(new ShapePlacement(part.Shape, translation, part.Rotation));
             J.AddShape(shape, MassInertiaUpdateMode.Preserve);
             part.Collider.Shape = shape;
             part.Collider.PlacedOffset = part.Offset;

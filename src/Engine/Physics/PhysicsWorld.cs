@@ -89,6 +89,8 @@ public sealed class PhysicsWorld
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         world.NarrowPhaseFilter = new TriggerFilter(this);
+        if (!PairTable.Shrink(world.DynamicTree))
+            Log.Warning("The physics library's pair table has changed shape; it keeps its own size.");
         onBeginCollide = MixMaterials;
         onEndCollide = NoteEndedContact;
         rayFilter = AcceptRayTarget;
@@ -114,6 +116,9 @@ public sealed class PhysicsWorld
         get => world.SolverIterations.solver;
         set => world.SolverIterations = (Math.Max(1, value), world.SolverIterations.relaxation);
     }
+
+    /// <summary>Slots and entries of the library's table of potential pairs.</summary>
+    internal (int TotalSize, int Count) PairTableInfo => world.DynamicTree.HashSetInfo;
 
     /// <summary>Bodies in the world that move (dynamic or kinematic), asleep or not.</summary>
     public int MovingBodyCount => movingBodies.Count;

@@ -36,6 +36,13 @@ public sealed class Rigidbody : Component
 
     internal PhysicsBody? Body;
 
+    // The mass properties found for the last shapes, kept with them: the library samples a hull to find
+    // its inertia, and a pin joins the world again with the same shapes after every frame.
+    private readonly List<ShapePlacement> keptLayout = new(2);
+    private float keptMass;
+    private JSymmetricMatrix keptInverseInertia;
+    private float keptInverseMass;
+
     /// <summary>Mass in kilograms, spread over the colliders by volume.</summary>
     public float Mass
     {
@@ -302,7 +309,31 @@ public sealed class Rigidbody : Component
     internal void ApplyMass()
     {
         if (Body == null) return;
-        Body.J.SetMassInertia(mass);
+        var j = Body.J;
+        var layout = Body.Layout;
+        if (layout.Count > 0 && keptMass == mass && SameLayout(layout, keptLayout))
+        {
+            j.SetMassInertia(keptInverseInertia, keptInverseMass, setAsInverse: true);
+            return;
+        }
+        j.SetMassInertia(mass);
+        keptLayout.Clear();
+        var inverseMass = j.Data.InverseMassVector;
+        // Kept only for a body free on every axis, whose inverse mass is one number.
+        if (layout.Count == 0 || inverseMass.X != inverseMass.Y || inverseMass.X != inverseMass.Z) return;
+        keptLayout.AddRange(layout);
+        keptMass = mass;
+        keptInverseInertia = j.InverseInertia;
+        keptInverseMass = inverseMass.X;
+    }
+
+    private static bool SameLayout(List<ShapePlacement> a, List<ShapePlacement> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i].Shape, b[i].Shape) || a[i].Translation != b[i].Translation || a[i].Rotation != b[i].Rotation)
+                return false;
+        return true;
     }
 
     private void ApplyMotionType()
