@@ -226,6 +226,17 @@ internal sealed class InputScript : IInputSource
             Log.Warning($"Script: no panel \"{name}\" to probe");
             return;
         }
+        var (minX, minY, maxX, maxY) = ScreenBounds(rect, canvas, camera);
+        var s = runtime.Input;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Script: probe \"{name}\" {minX / s.ScreenWidth:F4} {minY / s.ScreenHeight:F4} {maxX / s.ScreenWidth:F4} {maxY / s.ScreenHeight:F4}"));
+    }
+
+    private static Vector2 ToPixels(Vector3 screen) => new(screen.X, screen.Y);
+
+    /// <summary>The pointer-pixel rectangle (origin bottom-left) a UI element covers on screen.</summary>
+    private static (float MinX, float MinY, float MaxX, float MaxY) ScreenBounds(UIRect rect, Canvas canvas, Camera camera)
+    {
         var r = rect.GetCanvasRect();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var corner in new[] { r.Min, r.Max, new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y) })
@@ -236,12 +247,8 @@ internal sealed class InputScript : IInputSource
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
         }
-        var s = runtime.Input;
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Script: probe \"{name}\" {minX / s.ScreenWidth:F4} {minY / s.ScreenHeight:F4} {maxX / s.ScreenWidth:F4} {maxY / s.ScreenHeight:F4}"));
+        return (minX, minY, maxX, maxY);
     }
-
-    private static Vector2 ToPixels(Vector3 screen) => new(screen.X, screen.Y);
 
     /// <summary>Logs the texts under an object, each with its content and its screen rectangle as shares of the window (origin bottom-left).</summary>
     private void Texts(string name)
@@ -260,16 +267,7 @@ internal sealed class InputScript : IInputSource
             var rect = text.UIRect;
             var canvas = rect.Canvas;
             if (canvas == null) continue;
-            var r = rect.GetCanvasRect();
-            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-            foreach (var corner in new[] { r.Min, r.Max, new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y) })
-            {
-                var p = canvas.RenderMode == CanvasRenderMode.ScreenSpace
-                    ? canvas.CanvasToScreenPixels(corner)
-                    : ToPixels(camera.WorldToScreenPoint(canvas.CanvasToWorldPoint(corner)));
-                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
-            }
+            var (minX, minY, maxX, maxY) = ScreenBounds(rect, canvas, camera);
             texts.Add(new
             {
                 name = text.GameObject.Name,

@@ -14,7 +14,7 @@ public sealed class RealtimeClientChat : IChatClient, IDisposable
     private readonly ChatClient client = new();
     private readonly RealtimeEndpoint endpoint;
     private readonly string region;
-    private readonly List<IChatListener> listeners = new();
+    private readonly ChatListeners listeners = new();
     private string? closingCause;
 
     /// <param name="region">The service region the chat connects in (the realtime connection's).</param>
@@ -111,10 +111,7 @@ public sealed class RealtimeClientChat : IChatClient, IDisposable
     public bool PublishMessage(string channel, string message) =>
         message.Length <= ChatLimits.MaxMessageLength && client.PublishMessage(channel, message);
 
-    public void AddListener(IChatListener listener)
-    {
-        if (!listeners.Contains(listener)) listeners.Add(listener);
-    }
+    public void AddListener(IChatListener listener) => listeners.Add(listener);
 
     public void RemoveListener(IChatListener listener) => listeners.Remove(listener);
 
@@ -127,18 +124,5 @@ public sealed class RealtimeClientChat : IChatClient, IDisposable
         client.Dispose();
     }
 
-    private void Raise(Action<IChatListener> callback)
-    {
-        foreach (var listener in listeners.ToArray())
-        {
-            try
-            {
-                callback(listener);
-            }
-            catch (Exception e)
-            {
-                Log.Exception($"Chat callback in {listener.GetType().Name}", e);
-            }
-        }
-    }
+    private void Raise(Action<IChatListener> callback) => listeners.Raise(callback);
 }

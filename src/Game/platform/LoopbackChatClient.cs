@@ -8,7 +8,7 @@ public sealed class LoopbackChatClient(LoopbackChatHub hub) : IChatClient
     private readonly object inboxGate = new();
     private List<Action<LoopbackChatClient>> inbox = new();
     private List<Action<LoopbackChatClient>> handling = new();
-    private readonly List<IChatListener> listeners = new();
+    private readonly ChatListeners listeners = new();
 
     internal HashSet<string> Followed { get; } = new(StringComparer.Ordinal);
     internal (int Status, string? Message) Status { get; set; }
@@ -105,10 +105,7 @@ public sealed class LoopbackChatClient(LoopbackChatHub hub) : IChatClient
         return hub.Publish(this, channel, message);
     }
 
-    public void AddListener(IChatListener listener)
-    {
-        if (!listeners.Contains(listener)) listeners.Add(listener);
-    }
+    public void AddListener(IChatListener listener) => listeners.Add(listener);
 
     public void RemoveListener(IChatListener listener) => listeners.Remove(listener);
 
@@ -151,18 +148,5 @@ public sealed class LoopbackChatClient(LoopbackChatHub hub) : IChatClient
         if (CanChat) Raise(l => l.OnChannelMessages(channel, [sender], [message]));
     }
 
-    private void Raise(Action<IChatListener> callback)
-    {
-        foreach (var listener in listeners.ToArray())
-        {
-            try
-            {
-                callback(listener);
-            }
-            catch (Exception e)
-            {
-                Log.Exception($"Chat callback in {listener.GetType().Name}", e);
-            }
-        }
-    }
+    private void Raise(Action<IChatListener> callback) => listeners.Raise(callback);
 }
