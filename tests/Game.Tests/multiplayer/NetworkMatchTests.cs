@@ -1,0 +1,201 @@
+using Bowling.Engine;
+using Bowling.Game.Platform;
+
+namespace Bowling.Game.Tests;
+
+public class NetworkMatchTests
+{
+    [Fact]
+    public void AWholeMatchOfBotsEndsWithTheSameSheetsOnBothDevicesAndOppositeResults()
+    {
+        using var match = new NetworkMatch();
+        var (a, b) = match.StartBots();
+        // What each owner's physics left standing when its lane was read.
+        var physics = new List<(string Lane, int Standing)>();
+        foreach (var (g, lane) in new[] { (match.Master, "L"), (match.Other, "R") })
+        {
+            var gm = NetworkMatch.Director(g);
+            var own = lane == "L" ? gm.pinResetCtrl_L! : gm.pinResetCtrl_R!;
+            own.RollRecorded += _ =>
+            {
+                int standing = 0;
+                for (int i = 0; i < own.pins.Length; i++) if (own.IsStanding(i)) standing++;
+                physics.Add((lane, standing));
+            };
+        }
+        match.Games.RunUntil(() => a.IsOver && b.IsOver, MatchAutoplay.matchTimeoutSeconds, "the match's end on both devices");
+
+        Assert.Equal(a.Left, b.Left);
+        Assert.Equal(a.Right, b.Right);
+        Assert.DoesNotContain(-1, a.Left);
+        Assert.DoesNotContain(-1, a.Right);
+        int left = a.Left[9], right = a.Right[9];
+        string masterResult = left > right ? "win" : left < right ? "lose" : "draw";
+        string otherResult = left > right ? "lose" : left < right ? "win" : "draw";
+        Assert.Equal((masterResult, otherResult), (a.Result, b.Result));
+
+        // Each lane's rolls as its owner counted them are the rolls the other device was told, and the
+        // pins standing there after the owner's corrections are the pins the owner's physics left.
+        foreach (var lane in new[] { "L", "R" })
+        {
+            var owner = lane == "L" ? a : b;
+            var watcher = lane == "L" ? b : a;
+            var counted = owner.Rolls.Where(r => r.Lane == lane).Select(r => r.Roll).ToList();
+            Assert.Equal(counted, watcher.Rolls.Where(r => r.Lane == lane).Select(r => r.Roll).ToList());
+            Assert.Equal(physics.Where(p => p.Lane == lane).Select(p => p.Standing), counted.Select(r => r.Standing));
+            Assert.Equal(Game.ReferenceScoring.RunningTotals(counted.Select(r => r.Pins).ToList()), lane == "L" ? a.Left : a.Right);
+        }
+
+        // Each device records its own player's result once; a draw records nothing.
+        var recordsA = NetworkMatch.Ui(match.Master).recordedResults;
+        var recordsB = NetworkMatch.Ui(match.Other).recordedResults;
+        if (masterResult == "draw") Assert.Empty(recordsA.Concat(recordsB));
+        else
+        {
+            Assert.Equal([("Alice", masterResult)], recordsA);
+            Assert.Equal([("Bob", otherResult)], recordsB);
+        }
+    }
+}
+
+public class NetworkMatchFaultTests
+{
+    /// <summary>Runs both games for this many seconds of their clocks.</summary>
+    private static void RunSeconds(NetworkMatch match, float seconds) => match.Games.RunFrames((int)(seconds * 60f));
+
+    [Theory]
+    [InlineData(12f, false)]
+    [InlineData(25f, true)]
+    public void AnOpponentPausedWithinTheBudgetIsWaitedForAndOnePausedLongerLoses(float pauseSeconds, bool ends)
+    {
+        using var match = new NetworkMatch();
+        match.RunToStart();
+        var masterUi = NetworkMatch.Ui(match.Master);
+        var otherUi = NetworkMatch.Ui(match.Other);
+        var masterGm = NetworkMatch.Director(match.Master);
+        var otherGm = NetworkMatch.Director(match.Other);
+        var other = match.Other;
+
+        other.Runtime.SetPaused(true);
+        RunSeconds(match, 1f);
+        // Both lanes crawl while the other player is away, and the master is told why.
+        Assert.Equal(WorldUIManager.pausedTimeScale, match.Master.Runtime.Time.TimeScale);
+        Assert.Equal(WorldUIManager.pausedTimeScale, other.Runtime.Time.TimeScale);
+        Assert.True(masterGm.playerCtrl!.DisconnectUI!.ActiveSelf);
+        RunSeconds(match, pauseSeconds - 1f);
+        other.Runtime.SetPaused(false);
+        RunSeconds(match, 2f);
+
+        if (!ends)
+        {
+            Assert.Equal(("", ""), (masterUi.ResultShown, otherUi.ResultShown));
+            Assert.Equal((1f, 1f), (match.Master.Runtime.Time.TimeScale, other.Runtime.Time.TimeScale));
+            Assert.True(masterGm.isGameStart && otherGm.isGameStart);
+            Assert.InRange(masterUi.pauseCount, 20f - pauseSeconds - 0.5f, 20f - pauseSeconds + 0.5f);
+            Assert.False(masterGm.playerCtrl!.DisconnectUI!.ActiveSelf);
+            return;
+        }
+        Assert.Equal(("win", "lose"), (masterUi.ResultShown, otherUi.ResultShown));
+        Assert.True(masterGm.IsOutPlayer && otherGm.IsOutPlayer);
+        Assert.Equal([("Alice", "win"), ("Bob", "lose")], masterUi.recordedResults);
+        Assert.Empty(otherUi.recordedResults);
+        Assert.Equal(1f, match.Master.Runtime.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APlayerWhoQuitsOrVanishesMidMatchLosesAndTheOtherSeesTheResultAtOnce(bool vanishes)
+    {
+        using var match = new NetworkMatch();
+        var (a, _) = match.StartBots();
+        match.Games.RunUntil(() => NetworkMatch.Director(match.Master).roundCount >= 3, 200f, "frame 4");
+        // Quitting leaves the room; vanishing drops the connection without a word to the other player.
+        if (vanishes) match.Other.Session.Disconnect();
+        else match.Other.Session.LeaveRoom();
+        RunSeconds(match, 0.5f);
+
+        var masterUi = NetworkMatch.Ui(match.Master);
+        Assert.Equal("win", masterUi.ResultShown);
+        Assert.True(a.IsOver);
+        Assert.True(NetworkMatch.Director(match.Master).IsOutPlayer);
+        Assert.False(NetworkMatch.Director(match.Master).isGameStart);
+        Assert.Equal([("Alice", "win"), ("Bob", "lose")], masterUi.recordedResults);
+        // The lobby follows five seconds later.
+        RunSeconds(match, 6f);
+        Assert.Equal("Lobby", match.Master.Runtime.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void ATurnTimerThatRunsOutWithTheBallInTheHandScoresAMissAndTheOpponentsAvatarDropsItsBall()
+    {
+        using var match = new NetworkMatch();
+        match.RunToStart();
+        var gm = NetworkMatch.Director(match.Master);
+        var player = gm.playerCtrl!;
+        RunSeconds(match, 0.6f);
+        // The rig's display counts down in whole seconds.
+        var led = player.ledCtrl!;
+        Assert.Equal((led.spriteNum[1], led.spriteNum[4]), (led.imageNum[1]!.Sprite, led.imageNum[2]!.Sprite));
+
+        // The master takes the ball and holds it.
+        var input = match.Master.Host.Input;
+        input.PressPrimary(new System.Numerics.Vector2(960f, 0.2f * 1080f));
+        RunSeconds(match, 0.5f);
+        var otherGm = NetworkMatch.Director(match.Other);
+        var avatarHand = otherGm.avatar!.Transform.Find(GameManager.avatarThrowPath)!;
+        Assert.Equal(1, avatarHand.ChildCount);
+        var lanes = new List<RollRecord>();
+        otherGm.pinResetCtrl_L!.MarkReceived += lanes.Add;
+
+        match.Games.RunUntil(() => gm.isTimeOver, 16f, "the turn time running out");
+        int ballsInReturn = ReturnBalls(match.Master);
+        Assert.Null(player.go_currentBall);
+        RunSeconds(match, 0.2f);
+        Assert.Equal(0, avatarHand.ChildCount);
+        Assert.Equal("Idle", otherGm.ava_Anim!.CurrentStateName);
+        input.ReleasePrimary();
+        RunSeconds(match, 3f);
+
+        Assert.Equal([new RollRecord(1, 1, 0, "-", 10)], lanes);
+        Assert.Equal("-", gm.textEachRoundScoreL[0, 0]!.Content);
+        Assert.Equal("-", otherGm.textEachRoundScoreL[0, 0]!.Content);
+        Assert.Equal(ballsInReturn + 1, ReturnBalls(match.Master));
+        Assert.Equal(ReturnBalls(match.Master), ReturnBalls(match.Other));
+        // The next ball is in the hand with a fresh turn.
+        Assert.NotNull(player.go_currentBall);
+        Assert.False(gm.isTimeOver);
+        Assert.InRange(gm.time, 11f, 15f);
+    }
+
+    private static int ReturnBalls(LoopbackGame g)
+    {
+        g.AsCurrent();
+        return g.Runtime.Find("Pool")!.Transform.Find("BallPoolL")!.ChildCount;
+    }
+
+    [Fact]
+    public void ARepeatedOrEarlyFrameEndChangesNothingAndTheMatchGoesOn()
+    {
+        using var match = new NetworkMatch();
+        var (a, b) = match.StartBots();
+        var otherGm = NetworkMatch.Director(match.Other);
+        var masterGm = NetworkMatch.Director(match.Master);
+        match.Games.RunUntil(() => otherGm.roundCount == 2 && masterGm.roundCount == 2 && !otherGm.isPlayP1 && !otherGm.isPlayP2,
+            200f, "both players in frame 3");
+
+        // The master's frame-2 end again, and its game's end long before it.
+        match.Master.Session.SendUnchecked(SceneViewIds.PinResetLeft, "PlayRound", RpcTarget.Others, 1, true);
+        match.Master.Session.SendUnchecked(SceneViewIds.PinResetLeft, "PlayDone", RpcTarget.Others, 1, true);
+        RunSeconds(match, 0.1f);
+        Assert.False(otherGm.isPlayP1);
+        Assert.False(otherGm.isDoneP1);
+        Assert.Equal(1, match.Other.WarningsWith("\"PlayRound\" from player 1 dropped"));
+        Assert.Equal(1, match.Other.WarningsWith("\"PlayDone\" from player 1 dropped"));
+
+        match.Games.RunUntil(() => a.IsOver && b.IsOver, MatchAutoplay.matchTimeoutSeconds, "the match's end");
+        Assert.Equal(a.Left, b.Left);
+        Assert.Equal(a.Right, b.Right);
+        Assert.NotEqual("", a.Result);
+    }
+}
