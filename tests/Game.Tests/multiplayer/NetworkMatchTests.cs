@@ -199,3 +199,67 @@ public class NetworkMatchFaultTests
         Assert.NotEqual("", a.Result);
     }
 }
+
+public class NetworkThrowTests
+{
+    [Fact]
+    public void TheOpponentsCopyOfAThrowLeavesTheAvatarsHandWithTheThrowersExactLaunchState()
+    {
+        using var match = new NetworkMatch();
+        match.StartBots();
+        var copy = match.Other.Runtime.Find("Player1_M(Clone)");
+        match.Games.RunUntil(() => (copy = match.Other.Runtime.Find("Player1_M(Clone)")) != null, 5f, "the master's rig on the other device");
+        var copyCtrl = copy!.GetComponent<PlayerCtrl>()!;
+        var masterPlayer = NetworkMatch.Director(match.Master).playerCtrl!;
+        Ball? thrown = null;
+        var avatarHand = NetworkMatch.Director(match.Other).avatar!.Transform.Find(GameManager.avatarThrowPath)!;
+        bool heldInAvatarHand = false;
+        for (int frame = 0; frame < 60 * 40 && copyCtrl.rigid_Ball == null; frame++)
+        {
+            match.Games.RunFrames(1);
+            heldInAvatarHand |= avatarHand.ChildCount == 1;
+            if (thrown == null && masterPlayer.isThrowBall)
+                thrown = match.Master.Runtime.FindObjectsOfType<Ball>().Single(b => b.isPlayerBall);
+        }
+        Assert.NotNull(thrown);
+        Assert.True(heldInAvatarHand);
+        var body = copyCtrl.rigid_Ball!;
+        var ball = body.GetComponent<Ball>()!;
+        Assert.Equal(thrown!.ballVelocity, body.Velocity);
+        Assert.Equal(thrown.ballAngularVelocity, body.AngularVelocity);
+        Assert.Equal(new System.Numerics.Vector3(thrown.ballPositionX, thrown.ballPositionY, thrown.ballPositionZ), body.Position);
+        Assert.Equal(thrown.ballMaxAngularVelocity, body.MaxAngularVelocity);
+        Assert.Equal(thrown.spinValue, ball.spinValue);
+        Assert.Equal(Euler.FromDegrees(thrown.ballRotation), body.Rotation);
+        Assert.Null(body.Transform.Parent);
+        Assert.Equal("Throw", NetworkMatch.Director(match.Other).ava_Anim!.CurrentStateName);
+    }
+
+    [Fact]
+    public void BadCallsMidMatchAreLoggedOnceAndDroppedAndTheMatchPlaysToItsEnd()
+    {
+        using var match = new NetworkMatch();
+        var (a, b) = match.StartBots();
+        match.Games.RunUntil(() => NetworkMatch.Director(match.Other).roundCount >= 2, 200f, "frame 3");
+        var cases = new (int View, string Method, RpcArg[] Args, string Logged)[]
+        {
+            (SceneViewIds.PinResetLeft, "TimeOutDestroy", [], "no component on"),
+            (SceneViewIds.PinResetLeft, "SerialPinActive", ["3"], "argument 1 is string, not int"),
+            (SceneViewIds.WorldUI, "SeriaScore_P1", [1.5f], "argument 1 is float, not int"),
+            (SceneViewIds.PinResetLeft, "PlayRound", [2, true], "does not name the lane it came on"),
+            (SceneViewIds.GameManager, "Open_End_M", [], "not a call of this game"),
+        };
+        for (int i = 0; i < 3; i++)
+            foreach (var c in cases) match.Master.Session.SendUnchecked(c.View, c.Method, RpcTarget.Others, c.Args);
+        // Out of range: nothing to act on, nothing done.
+        match.Master.Session.SendUnchecked(SceneViewIds.PinResetLeft, "SerialPinActive", RpcTarget.Others, 57);
+        match.Master.Session.SendUnchecked(SceneViewIds.PinResetLeft, "SerialEachScore", RpcTarget.Others, 42, 0, "X", true);
+        match.Games.RunFrames(3);
+        foreach (var c in cases) Assert.Equal(1, match.Other.WarningsWith(c.Logged));
+
+        match.Games.RunUntil(() => a.IsOver && b.IsOver, MatchAutoplay.matchTimeoutSeconds, "the match's end");
+        Assert.Equal(a.Left, b.Left);
+        Assert.Equal(a.Right, b.Right);
+        Assert.DoesNotContain(-1, b.Left);
+    }
+}
