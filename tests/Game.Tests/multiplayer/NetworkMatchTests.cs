@@ -263,3 +263,46 @@ public class NetworkThrowTests
         Assert.DoesNotContain(-1, b.Left);
     }
 }
+
+public class NetworkFrameGateTests
+{
+    [Fact]
+    public void APlayerWhoFinishesAFrameFirstWaitsWithItsTimerStillUntilTheOtherFinishesAndAnIdleOpponentTimesOutEveryBall()
+    {
+        using var match = new NetworkMatch();
+        // Only the master bowls; the other player never touches a ball.
+        match.Master.AsCurrent();
+        var bot = MatchAutoplay.Start(match.Master.Runtime, match.Master.Host.Input, null);
+        match.Other.AsCurrent();
+        var watcher = MatchAutoplay.Start(match.Other.Runtime, new ScriptedInput(), null);
+        var gm = NetworkMatch.Director(match.Master);
+        var otherGm = NetworkMatch.Director(match.Other);
+        match.Games.RunUntil(() => gm.isPlayP1 && !gm.isPlayP2, 30f, "the master done with frame 1 first");
+
+        // A second on, the pins are read and the next ball is in the hand; the clock does not run.
+        match.Games.RunFrames(70);
+        Assert.True(gm.isPlayP1 && !gm.isPlayP2);
+        float timeLeft = gm.time;
+        match.Games.RunFrames(60);
+        Assert.Equal(timeLeft, gm.time);
+        Assert.False(gm.playerCtrl!.CanAct);
+
+        // The other player's two balls time out; then both devices show the next frame for 3 s.
+        match.Games.RunUntil(() => !gm.isPlayP1, 40f, "the other player's frame 1 ending");
+        match.Games.RunFrames(2);
+        foreach (var d in new[] { gm, otherGm })
+        {
+            Assert.True(d.playerCtrl!.SerialUI!.ActiveSelf);
+            Assert.Equal("2", d.playerCtrl.text_SerialUI!.Content);
+        }
+        Assert.True(gm.playerCtrl.CanAct);
+
+        match.Games.RunUntil(() => bot.IsOver && watcher.IsOver, MatchAutoplay.matchTimeoutSeconds, "the match's end");
+        Assert.Equal(Enumerable.Repeat(0, 10), bot.Right);
+        Assert.Equal(bot.Right, watcher.Right);
+        Assert.Equal(bot.Left, watcher.Left);
+        Assert.All(watcher.Rolls.Where(r => r.Lane == "R"), r => Assert.Equal(("-", 0), (r.Roll.Mark, r.Roll.Pins)));
+        Assert.Equal(20, watcher.Rolls.Count(r => r.Lane == "R"));
+        Assert.Equal(bot.Left[9] > 0 ? ("win", "lose") : ("draw", "draw"), (bot.Result, watcher.Result));
+    }
+}
