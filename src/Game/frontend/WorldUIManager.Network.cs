@@ -14,7 +14,14 @@ public sealed partial class WorldUIManager : IRealtimeCallbacks
     /// <summary>The time scale while the opponent is away.</summary>
     public const float pausedTimeScale = 0.01f;
 
-    private bool isResultStarted, isForcedEnd, isSelfPaused, isResultRecorded, listening;
+    /// <summary>
+    /// Seconds without a word from an opponent this player is waiting on before it counts as away: longer than
+    /// a turn and its roll take, so only a peer that has stopped (but whose connection the service keeps) gets there.
+    /// </summary>
+    public const float silenceSeconds = 40f;
+
+    private bool isResultStarted, isForcedEnd, isSelfPaused, isResultRecorded, listening, isSilent;
+    private double waitingSince = double.NaN;
 
     /// <summary>What this device recorded on the score service in this match: (name, "win" or "lose").</summary>
     public List<(string Name, string Result)> recordedResults = new();
@@ -135,6 +142,7 @@ public sealed partial class WorldUIManager : IRealtimeCallbacks
 
     protected override void LateUpdate()
     {
+        WatchSilence();
         // A device that is itself in the background never declares the other gone: on the desktop its
         // frames go on while it waits for itself.
         if (!isPauseRealtime || pauseCount <= 0f || isSelfPaused || isForcedEnd) return;
@@ -150,6 +158,44 @@ public sealed partial class WorldUIManager : IRealtimeCallbacks
         isPauseRealtime = false;
         ForcedEnd(win: true);
         gameManager?.OutPlayer();
+    }
+
+    // An opponent that has stopped without a word (a frozen game whose connection stays up) would keep this
+    // player waiting at a frame's end for ever: after a long silence it counts as away and the waiting
+    // budget runs, as for a pause; a word from it takes that back.
+    private void WatchSilence()
+    {
+        var gm = gameManager;
+        if (!IsNetworkPlay(Style) || gm == null || gm.IsOutPlayer || isForcedEnd || Session is not { InRoom: true } session) return;
+        int opponent = 0;
+        foreach (var p in session.Players) if (p.ActorNumber != session.LocalActorNumber) opponent = p.ActorNumber;
+        if (opponent == 0) return;
+        double now = Time.UnscaledTimeAsDouble;
+        double heard = NetworkViews.For(Runtime).LastHeardFrom(opponent);
+        if (isSilent)
+        {
+            if (heard < waitingSince) return;
+            isSilent = false;
+            isPauseRealtime = false;
+            gm.playerCtrl?.DisconnectUI?.SetActive(false);
+            Log.Info("The opponent answers again.");
+            return;
+        }
+        bool master = GameDataCtrl.GetInstance.isMaster;
+        bool waiting = master ? (gm.isPlayP1 && !gm.isPlayP2) || (gm.isDoneP1 && !gm.isDoneP2)
+                              : (gm.isPlayP2 && !gm.isPlayP1) || (gm.isDoneP2 && !gm.isDoneP1);
+        if (!waiting || isPauseRealtime)
+        {
+            waitingSince = double.NaN;
+            return;
+        }
+        if (double.IsNaN(waitingSince)) waitingSince = now;
+        if (now - Math.Max(heard, waitingSince) < silenceSeconds) return;
+        isSilent = true;
+        waitingSince = now;
+        isPauseRealtime = true;
+        gm.playerCtrl?.DisconnectUI?.SetActive(true);
+        Log.Warning($"Nothing from the opponent for {silenceSeconds:F0} s: it counts as away.");
     }
 
     protected override void OnApplicationPause(bool paused)

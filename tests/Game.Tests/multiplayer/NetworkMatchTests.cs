@@ -306,3 +306,27 @@ public class NetworkFrameGateTests
         Assert.Equal(bot.Left[9] > 0 ? ("win", "lose") : ("draw", "draw"), (bot.Result, watcher.Result));
     }
 }
+
+public class NetworkSilenceTests
+{
+    [Fact]
+    public void AnOpponentThatStopsWithoutAWordWhileThisPlayerWaitsLosesOnceTheSilenceAndTheBudgetRunOut()
+    {
+        using var match = new NetworkMatch();
+        var (a, _) = match.StartBots();
+        var gm = NetworkMatch.Director(match.Master);
+        var ui = NetworkMatch.Ui(match.Master);
+        match.Games.RunUntil(() => gm.roundCount >= 2, 200f, "frame 3");
+
+        // The other game's thread stops; its connection stays up, so the room never says it left.
+        double stopped = match.Master.Runtime.Time.UnscaledTimeAsDouble;
+        var host = match.Master.Host;
+        Assert.True(host.RunUntil(() => a.IsOver, 200f), "the master's match never ended");
+        double waited = match.Master.Runtime.Time.UnscaledTimeAsDouble - stopped;
+
+        Assert.Equal("win", a.Result);
+        Assert.Equal([("Alice", "win"), ("Bob", "lose")], ui.recordedResults);
+        Assert.InRange(waited, WorldUIManager.silenceSeconds, WorldUIManager.silenceSeconds + 20f + 40f);
+        Assert.Equal(1, match.Master.WarningsWith("counts as away"));
+    }
+}
