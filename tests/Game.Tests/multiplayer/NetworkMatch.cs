@@ -13,7 +13,8 @@ internal sealed class NetworkMatch : IDisposable
     public LoopbackGame Master { get; }
     public LoopbackGame Other { get; }
 
-    public NetworkMatch()
+    /// <summary>Without <paramref name="loadOther"/> the other player stays in the room but never opens the lane.</summary>
+    public NetworkMatch(bool loadOther = true)
     {
         Master = Games.Start("Alice");
         Other = Games.Start("Bob");
@@ -33,7 +34,7 @@ internal sealed class NetworkMatch : IDisposable
             data.isMaster = g.Session.IsMasterClient;
             data.name_P1 = Master.Player;
             data.name_P2 = Other.Player;
-            g.Host.LoadScene(PlayGameScene.Name);
+            if (g == Master || loadOther) g.Host.LoadScene(PlayGameScene.Name);
         }
     }
 

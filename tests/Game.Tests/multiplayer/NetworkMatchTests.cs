@@ -46,15 +46,24 @@ public class NetworkMatchTests
             Assert.Equal(Game.ReferenceScoring.RunningTotals(counted.Select(r => r.Pins).ToList()), lane == "L" ? a.Left : a.Right);
         }
 
-        // Each device records its own player's result once; a draw records nothing.
-        var recordsA = NetworkMatch.Ui(match.Master).recordedResults;
-        var recordsB = NetworkMatch.Ui(match.Other).recordedResults;
-        if (masterResult == "draw") Assert.Empty(recordsA.Concat(recordsB));
+        // Each device records its own player's result once (a draw records nothing); the winner's
+        // multiplayer win reaches the games service a second later, also after the exit menu reopened the end panel.
+        var uiA = NetworkMatch.Ui(match.Master);
+        var uiB = NetworkMatch.Ui(match.Other);
+        match.Master.AsCurrent();
+        uiA.PlayAnimTrigger("Open_Exit");
+        uiA.PlayAnimTrigger("Close_Exit");
+        match.Games.RunFrames(90);
+        if (masterResult == "draw") Assert.Empty(uiA.recordedResults.Concat(uiB.recordedResults));
         else
         {
-            Assert.Equal([("Alice", masterResult)], recordsA);
-            Assert.Equal([("Bob", otherResult)], recordsB);
+            Assert.Equal([("Alice", masterResult)], uiA.recordedResults);
+            Assert.Equal([("Bob", otherResult)], uiB.recordedResults);
         }
+        string multiWin = new BuildSettings().MultiWinAchievementId;
+        Assert.Equal(masterResult == "win" ? 1 : 0, ((LocalGamesService)GameContext.For(match.Master.Runtime).GamesService).StepsOf(multiWin));
+        Assert.Equal(otherResult == "win" ? 1 : 0, ((LocalGamesService)GameContext.For(match.Other.Runtime).GamesService).StepsOf(multiWin));
+        Assert.Equal(masterResult, uiA.ResultShown);
     }
 }
 
@@ -62,6 +71,21 @@ public class NetworkMatchFaultTests
 {
     /// <summary>Runs both games for this many seconds of their clocks.</summary>
     private static void RunSeconds(NetworkMatch match, float seconds) => match.Games.RunFrames((int)(seconds * 60f));
+
+    [Fact]
+    public void AnOpponentThatNeverReachesTheFirstTurnLosesAfterTwentySecondsOfWaiting()
+    {
+        using var match = new NetworkMatch(loadOther: false);
+        var ui = NetworkMatch.Ui(match.Master);
+        var gm = NetworkMatch.Director(match.Master);
+        match.Games.RunFrames(60 * 19);
+        Assert.Equal("", ui.ResultShown);
+        Assert.True(gm.playerCtrl!.DisconnectUI!.ActiveSelf);
+        match.Games.RunFrames(60 * 2);
+        Assert.Equal("win", ui.ResultShown);
+        Assert.True(gm.IsOutPlayer);
+        Assert.Equal([("Alice", "win"), ("Bob", "lose")], ui.recordedResults);
+    }
 
     [Theory]
     [InlineData(12f, false)]
