@@ -73,6 +73,9 @@ public sealed partial class GameManager
 
         var opponentCtrl = opponent.GetComponent<PlayerCtrl>();
         if (opponentCtrl != null && avatar.IsAlive()) opponentCtrl.trans_ThrowAvatar = avatar!.Transform.Find(avatarThrowPath);
+        // The opponent's controller follows what its owner streams, not this device's pointer.
+        var pointer = opponent.Transform.Find("Controller0")?.GetComponent<ControllerRay>();
+        if (pointer != null) pointer.Enabled = false;
         // Sound is heard at the own rig's head only.
         var ears = opponent.Transform.Find("Head")?.GetComponent<AudioListener>();
         if (ears != null) ears.Enabled = false;

@@ -167,6 +167,9 @@ public static partial class PlayGameScene
         Look(rayObject, Mesh.Box(), rayMaterial).Transform.LocalScale = new Vector3(0.004f, 0.004f, 1f);
         var dot = Child(controller, "dot", Vector3.Zero);
         Look(dot, Mesh.Sphere(0.5f, 12, 8), ArenaLooks.Pointer());
+        // In network play the opponent's device sees this controller move through its own view.
+        controller.AddComponent<NetworkView>();
+        controller.AddComponent<Interpolation>();
         var pointer = controller.AddComponent<ControllerRay>();
         pointer.headCamera = camera;
         pointer.dot = dot.Transform;

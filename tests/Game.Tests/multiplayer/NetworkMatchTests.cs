@@ -354,3 +354,30 @@ public class NetworkSilenceTests
         Assert.Equal(1, match.Master.WarningsWith("counts as away"));
     }
 }
+
+public class NetworkRigTests
+{
+    [Fact]
+    public void TheRigsStandAtTheirPlacesOnBothDevicesAndTheOpponentsControllerFollowsItsOwner()
+    {
+        using var match = new NetworkMatch();
+        match.RunToStart();
+        foreach (var g in new[] { match.Master, match.Other })
+        {
+            Assert.Equal(GameManager.masterPlayerPosition, g.Runtime.Find("Player1_M(Clone)")!.Transform.Position);
+            Assert.Equal(GameManager.otherPlayerPosition, g.Runtime.Find("Player2_M(Clone)")!.Transform.Position);
+        }
+        Assert.Equal("Avatar2(Clone)", NetworkMatch.Director(match.Master).avatar!.Name);
+        Assert.Equal(GameManager.otherAvatarPosition, NetworkMatch.Director(match.Master).avatar!.Transform.Position);
+        Assert.Equal(GameManager.masterAvatarPosition, NetworkMatch.Director(match.Other).avatar!.Transform.Position);
+        // The opponent's rig shows no notices of its own on this device.
+        Assert.Null(match.Master.Runtime.Find("Player2_M(Clone)")!.Transform.Find("Canvas"));
+
+        var own = match.Master.Runtime.Find("Player1_M(Clone)")!.Transform.Find("Controller0")!;
+        var copy = match.Other.Runtime.Find("Player1_M(Clone)")!.Transform.Find("Controller0")!;
+        var turned = Euler.FromDegrees(20f, -35f, 0f);
+        own.Rotation = turned;
+        match.Games.RunFrames(120);
+        Assert.True(Euler.Angle(turned, copy.Rotation) < 1f, $"the copy's controller is {Euler.Angle(turned, copy.Rotation):F1} degrees off");
+    }
+}
