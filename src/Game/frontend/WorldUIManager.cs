@@ -182,7 +182,8 @@ public sealed partial class WorldUIManager : Singleton<WorldUIManager>
             ResetExitFlags(player);
             yield return YieldInstructionCache.WaitForSeconds(1f);
             player?.ClickDownThrow(true);
-            anim?.SetTrigger("Start_Count");
+            // A countdown under way from the other start runs on; a second would replay it once play began.
+            if (anim != null && !anim.IsInState("Countdown")) anim.SetTrigger("Start_Count");
         }
         else
         {
