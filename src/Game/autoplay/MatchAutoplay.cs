@@ -53,11 +53,11 @@ public sealed class MatchAutoplay
         return run;
     }
 
-    /// <summary>The result is shown (won, lost or drawn, to the end or forced).</summary>
-    public bool IsOver => ui.IsAlive() && ui.ResultShown.Length > 0;
+    /// <summary>The result is shown (won, lost or drawn, to the end or forced), or the lane scene has gone.</summary>
+    public bool IsOver => !ui.IsAlive() || ui.ResultShown.Length > 0;
 
     /// <summary>"win", "lose", "draw", or empty while the match runs.</summary>
-    public string Result => ui.IsAlive() ? ui.ResultShown : "";
+    public string Result => ui.ResultShown;
 
     /// <summary>The running totals of the left and the right sheet as this device shows them; -1 where none is known.</summary>
     public int[] Left => (int[])director.laneTotalsL.Clone();

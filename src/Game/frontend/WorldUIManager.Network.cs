@@ -234,6 +234,13 @@ public sealed partial class WorldUIManager : IRealtimeCallbacks
         isPauseRealtime = false;
         if (isDisconnect) ForcedEnd(win: false);
         else if (!isEndUI) ForcedEnd(win: true);
+        else if (isResultStarted && ResultShown.Length == 0)
+        {
+            // Both games were over; the scores that came before the departure still decide. A player
+            // that left without its score cannot be waited for.
+            if (isSerialScore_P1 && isSerialScore_P2) StartRoutine(ResultDecision_C());
+            else ForcedEnd(win: true);
+        }
         gameManager.OutPlayer();
     }
 

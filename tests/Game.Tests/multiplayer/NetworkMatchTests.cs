@@ -64,6 +64,15 @@ public class NetworkMatchTests
         Assert.Equal(masterResult == "win" ? 1 : 0, ((LocalGamesService)GameContext.For(match.Master.Runtime).GamesService).StepsOf(multiWin));
         Assert.Equal(otherResult == "win" ? 1 : 0, ((LocalGamesService)GameContext.For(match.Other.Runtime).GamesService).StepsOf(multiWin));
         Assert.Equal(masterResult, uiA.ResultShown);
+
+        // The other player leaving now changes no result and records nothing more; the lobby follows.
+        match.Other.Session.LeaveRoom();
+        match.Games.RunFrames(60);
+        Assert.Equal(masterResult, uiA.ResultShown);
+        Assert.Equal(masterResult == "draw" ? 0 : 1, uiA.recordedResults.Count);
+        match.Games.RunFrames(60 * 6);
+        Assert.Equal("Lobby", match.Master.Runtime.Scenes.ActiveSceneName);
+        Assert.True(a.IsOver);
     }
 }
 
