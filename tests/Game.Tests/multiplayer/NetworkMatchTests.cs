@@ -390,3 +390,31 @@ public class NetworkRigTests
         Assert.True(Euler.Angle(turned, copy.Rotation) < 1f, $"the copy's controller is {Euler.Angle(turned, copy.Rotation):F1} degrees off");
     }
 }
+
+public class NetworkVoidThrowTests
+{
+    [Fact]
+    public void TheOpponentsVoidThrowSeenHereLeavesThisPlayersRollingBallAlone()
+    {
+        using var match = new NetworkMatch();
+        match.StartBots();
+        var other = NetworkMatch.Director(match.Other);
+        match.Games.RunUntil(() => other.playerCtrl?.isThrowBall == true, 30f, "the other player's first throw");
+        var player = other.playerCtrl!;
+
+        // The master's copy drops into the master lane's void-throw volume on this device.
+        match.Other.AsCurrent();
+        var volume = match.Other.Runtime.FindObjectsOfType<BoxCollider>().First(c => c.GameObject.Tag == "Revision_Re" && c.Transform.Position.X < -2f);
+        var stray = GameObject.Instantiate("Ball", volume.Transform.Position + new System.Numerics.Vector3(0f, 0.4f, 0f), System.Numerics.Quaternion.Identity);
+        var body = stray.GetComponent<Rigidbody>()!;
+        body.UseGravity = true;
+        body.Velocity = new System.Numerics.Vector3(0f, -2f, 1f);
+        match.Games.RunFrames(60);
+
+        Assert.True(player.isThrowBall);
+        Assert.Null(player.go_currentBall);
+        Assert.False(player.MissUI!.ActiveSelf);
+        match.Games.RunFrames(120);
+        Assert.True(stray.IsDestroyed);
+    }
+}
