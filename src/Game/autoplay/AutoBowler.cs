@@ -44,7 +44,7 @@ public sealed class AutoBowler : Behaviour
         }
         var gm = GameManager.Instance;
         var player = gm.IsAlive() ? gm!.playerCtrl : null;
-        if (player == null || player.isThrowBall || player.go_currentBall == null || player.isTouchBallMove)
+        if (player == null || player.isThrowBall || player.go_currentBall == null || player.isTouchBallMove || !player.CanAct)
         {
             readySince = -1;
             return;
@@ -86,9 +86,12 @@ public sealed class AutoBowler : Behaviour
 
         float power = Math.Clamp(Gaussian(powerMean, powerSpread), 8f, 19f);
         // A first ball curls into the pocket from the right; a spare ball goes straight at what stands.
-        var lane = GameManager.Instance?.pinResetCtrl_R;
-        bool spareBall = GameManager.Instance?.isSpare ?? false;
-        float intended = spareBall && lane != null ? StandingCentreX(lane) : pocketX;
+        var gm = GameManager.Instance;
+        bool network = GameDataCtrl.GetInstance.playStyle is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
+        var lane = network && GameDataCtrl.GetInstance.isMaster ? gm?.pinResetCtrl_L : gm?.pinResetCtrl_R;
+        bool spareBall = gm?.isSpare ?? false;
+        float pocket = (lane != null ? HeadPinX(lane) : 0f) + pocketX;
+        float intended = spareBall && lane != null ? StandingCentreX(lane, pocket) : pocket;
         float curl = spareBall ? Gaussian(0f, 0.03f) : Math.Clamp(Gaussian(0.22f, 0.05f), 0.05f, 0.4f);
         float targetX = Gaussian(intended + curl * hookMetresPerCurl, aimErrorMetres);
         // Straight line from the release to the pins: vx / vz = dx / dz with vx = -direction / 1.2, vz = power / 2.4.
@@ -119,8 +122,11 @@ public sealed class AutoBowler : Behaviour
         }
     }
 
+    /// <summary>Where the lane's head pin is set up, along x.</summary>
+    private static float HeadPinX(PinResetCtrl lane) => lane.pos_Pins.Length > 0 ? lane.pos_Pins[0].X : 0f;
+
     /// <summary>Mean x of the pins still standing, or the pocket when none stands.</summary>
-    private float StandingCentreX(PinResetCtrl lane)
+    private float StandingCentreX(PinResetCtrl lane, float pocket)
     {
         float sum = 0f;
         int n = 0;
@@ -130,7 +136,7 @@ public sealed class AutoBowler : Behaviour
             sum += lane.pins[i].Transform.Position.X;
             n++;
         }
-        return n == 0 ? pocketX : sum / n;
+        return n == 0 ? pocket : sum / n;
     }
 
     private float Gaussian(float mean, float sd)

@@ -222,6 +222,14 @@ public sealed class Ball : Behaviour
 
     private IEnumerator Revision_C()
     {
+        if (IsNetworkPlay && !isPlayerBall)
+        {
+            // The opponent's copy of a void throw: its own device throws again; here the copy only goes.
+            // Clearing this player's throw would hand a second ball while the own one still rolls.
+            yield return YieldInstructionCache.WaitForSeconds(2f);
+            GameObject.Destroy(GameObject);
+            yield break;
+        }
         var player = LocalPlayer();
         if (player != null)
         {

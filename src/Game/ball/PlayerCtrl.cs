@@ -56,6 +56,8 @@ public sealed class PlayerCtrl : Behaviour
     /// <summary>The faint stroke line and power gauge shown while the button is held.</summary>
     public StrokeView? strokeView;
     public Text? text_SerialUI, disconnectCount;
+    /// <summary>The rig's display of the network turn timer.</summary>
+    public LedCtrl? ledCtrl;
     public Text?[] text_Local = [];
     public GameObject? ob_Controller, ob_Dot, Model, ray, Hand_Base, Hand_Grap, UIPosTrans;
     public Transform? particle_transform, trans_Pool, trans_ThrowPool;
@@ -118,6 +120,9 @@ public sealed class PlayerCtrl : Behaviour
 
     /// <summary>Writes the row of the chosen language into the notices.</summary>
     private void ApplyTextTable() => LocalizingManager.GetInstance.MatchingLocalizing(text_Local, str_Local);
+
+    /// <summary>The player may touch and throw now (the bot asks before it strokes).</summary>
+    public bool CanAct => MayAct();
 
     /// <summary>Never while the exit menu is open; single play otherwise; network play while the match runs, on the own object, until this player's frame is done.</summary>
     private bool MayAct()

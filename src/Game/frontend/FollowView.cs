@@ -11,6 +11,9 @@ public sealed class FollowView : Behaviour
     private Transform? rig;
     private Vector3 offset;
 
+    /// <summary>Keeps the object where it stands now relative to the rig, after it was moved on purpose.</summary>
+    public void Rebase() => rig = null;
+
     protected override void LateUpdate()
     {
         var player = gameManager.IsAlive() ? gameManager!.player : null;

@@ -9,7 +9,7 @@ namespace Bowling.Game;
 /// Every request arrives as a string at <see cref="PlayAnimTrigger"/>, which does its work and sets
 /// the animator trigger of the same name.
 /// </summary>
-public sealed class WorldUIManager : Singleton<WorldUIManager>
+public sealed partial class WorldUIManager : Singleton<WorldUIManager>
 {
     public GameManager? gameManager;
     public NetworkView? pv;
@@ -48,7 +48,7 @@ public sealed class WorldUIManager : Singleton<WorldUIManager>
         // Frame check of the two-player start.
         if (isMatching_P1 && isMatching_P2 && !isOnceStart_M)
         {
-            StartRoutine(StartSequence_C());
+            StartTwoPlayerSequence();
             isOnceStart_M = true;
             isEndUI = false;
             GameContext.For(Runtime).UsageEvents.LogEvent("Bowling", "GameStart", "Multi", 1);
@@ -107,9 +107,14 @@ public sealed class WorldUIManager : Singleton<WorldUIManager>
                 OpenEnd();
                 break;
             case "Open_End_M":
+                // Reopened over the exit menu it shows the panel again; the score goes and the result is decided once.
                 if (!isEndUI) FinishedGames.Record(Runtime);
-                if (gameManager != null)
+                if (gameManager != null && !isResultStarted)
+                {
+                    isResultStarted = true;
                     pv?.RPC(GameDataCtrl.GetInstance.isMaster ? "SeriaScore_P1" : "SeriaScore_P2", RpcTarget.All, gameManager.score);
+                    StartRoutine(ResultDecision_C());
+                }
                 isEndUI = true;
                 break;
             case "Open_End_M_OutPlayer":
@@ -140,7 +145,17 @@ public sealed class WorldUIManager : Singleton<WorldUIManager>
     }
 
     /// <summary>Starts the start sequence once both players' rigs exist (network play).</summary>
-    public void SetWorldUIStart() => StartRoutine(StartSequence_C());
+    public void SetWorldUIStart() => StartTwoPlayerSequence();
+
+    private Routine? twoPlayerStart;
+
+    // Both the rigs' arrival and both players' first turns start it, a moment apart: the later start
+    // takes over, so one countdown runs.
+    private void StartTwoPlayerSequence()
+    {
+        if (twoPlayerStart != null) StopRoutine(twoPlayerStart);
+        twoPlayerStart = StartRoutine(StartSequence_C());
+    }
 
     private IEnumerator StartSequence_C()
     {
@@ -154,18 +169,21 @@ public sealed class WorldUIManager : Singleton<WorldUIManager>
             GiveBoolRPC(true);
             ResetLaneSheet(gm, gm.textEachRoundScoreL, gm.textTotalRoundScoreL, gm.textEachRoundScoreR, gm.textTotalRoundScoreR);
             gm.isDoneP1 = gm.isDoneP2 = gm.isPlayP1 = gm.isPlayP2 = false;
+            gm.ResetMatchGates();
             gm.pinResetCtrl_R?.anim?.SetTrigger("Clear");
             gm.pinResetCtrl_L?.anim?.SetTrigger("Clear");
             if (player != null) { player.isThrowBall = false; player.lookInfo?.SetActive(true); }
             gm.strikeCount = 0;
             gm.isTimeOver = false;
             gm.time = GameManager.turnTimeSeconds;
+            player?.ledCtrl?.SetScore(gm.time);
             gm.BestStrike = GameManager.StrikeCount.Zero;
             gm.NowStrike = GameManager.StrikeCount.Zero;
             ResetExitFlags(player);
             yield return YieldInstructionCache.WaitForSeconds(1f);
             player?.ClickDownThrow(true);
-            anim?.SetTrigger("Start_Count");
+            // A countdown under way from the other start runs on; a second would replay it once play began.
+            if (anim != null && !anim.IsInState("Countdown")) anim.SetTrigger("Start_Count");
         }
         else
         {

@@ -96,14 +96,15 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>Creates the local player's rig (and in network play the opponent's avatar) and opens the first turn.</summary>
     public void CreateOpponent()
     {
-        if (IsNetworkPlay(gameDataCtrl!.playStyle))
+        if (IsNetworkPlay(gameDataCtrl!.playStyle) && !InRoom())
         {
             // The two-player rigs come through a room of the realtime service; without one the
             // frame-change waits would wait for a second player for ever, so the lane plays single.
             Log.Warning("Network play needs a room of the realtime service; the lane starts in single play instead.");
             gameDataCtrl.SetPlayStyle(GameDataCtrl.PlayStyle.single);
         }
-        player = GameObject.Instantiate("Player_ST", singlePlayerPosition, Quaternion.Identity);
+        if (IsNetworkPlay(gameDataCtrl.playStyle)) player = CreateNetworkRigs();
+        player ??= GameObject.Instantiate("Player_ST", singlePlayerPosition, Quaternion.Identity);
         playerCtrl = player.GetComponent<PlayerCtrl>();
         PlayerSetting(player);
         worldUIManager!.PlayAnimTrigger("Open_FirstTurn");
@@ -126,19 +127,5 @@ public sealed partial class GameManager : Singleton<GameManager>
     {
         if (!IsNetworkPlay(gameDataCtrl?.playStyle ?? GameDataCtrl.PlayStyle.none))
             worldUIManager?.PlayAnimTrigger("Open_End");
-    }
-
-    /// <summary>Remote-call handler: sets a player's frame-finished flag (dex 1 master, 2 other).</summary>
-    public void SetPlayRound(int dex, bool isBool)
-    {
-        if (dex == 1) isPlayP1 = isBool;
-        else if (dex == 2) isPlayP2 = isBool;
-    }
-
-    /// <summary>Remote-call handler: sets a player's game-finished flag (dex 1 master, 2 other).</summary>
-    public void SetPlayDone(int dex, bool isBool)
-    {
-        if (dex == 1) isDoneP1 = isBool;
-        else if (dex == 2) isDoneP2 = isBool;
     }
 }

@@ -188,6 +188,7 @@ public sealed partial class PinResetCtrl : Behaviour
 
     public void SerialScore(int score_c, bool isLeft)
     {
+        lastSerialScore = score_c;
         EffectManager.GetInstance.PlayCombo(score_c, isLeft);
         PlayRollSound(score_c);
     }
@@ -219,6 +220,22 @@ public sealed partial class PinResetCtrl : Behaviour
         if (gm == null || (uint)roundCount >= 10 || (uint)ChallangeCount >= 3) return;
         var text = (isLeft ? gm.textEachRoundScoreL : gm.textEachRoundScoreR)[roundCount, ChallangeCount];
         if (text != null) text.Content = sr;
+        gm.OnLaneMark(roundCount, ChallangeCount, isLeft);
+        if (sr.Length > 0 && isLeft == isLeftLane && !IsOwnLane)
+            MarkReceived?.Invoke(new RollRecord(roundCount + 1, ChallangeCount + 1, lastSerialScore, sr, ActivePins()));
+    }
+
+    /// <summary>Raised when the opponent's mark for a roll on this lane arrives, with the pins its owner counted and what stands here now.</summary>
+    public event Action<RollRecord>? MarkReceived;
+
+    // The pins of the opponent's last roll on this lane, as its owner counted them.
+    private int lastSerialScore;
+
+    private int ActivePins()
+    {
+        int n = 0;
+        for (int i = 0; i < pins.Length; i++) if (pins[i].ActiveInHierarchy) n++;
+        return n;
     }
 
     public void SerialTotalScore(int roundCount, string sr, bool isLeft)
@@ -227,11 +244,12 @@ public sealed partial class PinResetCtrl : Behaviour
         if (gm == null || (uint)roundCount >= 10) return;
         var text = (isLeft ? gm.textTotalRoundScoreL : gm.textTotalRoundScoreR)[roundCount];
         if (text != null) text.Content = sr;
+        gm.OnLaneTotal(roundCount, sr, isLeft);
     }
 
-    public void PlayRound(int dex, bool isBool) => gameManager?.SetPlayRound(dex, isBool);
+    public void PlayRound(int dex, bool isBool) => gameManager?.SetPlayRound(dex, isBool, isLeftLane);
 
-    public void PlayDone(int dex, bool isBool) => gameManager?.SetPlayDone(dex, isBool);
+    public void PlayDone(int dex, bool isBool) => gameManager?.SetPlayDone(dex, isBool, isLeftLane);
 
     /// <summary>One second later, reports to the games service achievement <paramref name="ID"/> if signed in.</summary>
     public void RankVX(string ID, int val) => StartRoutine(CorRankVX(ID, val));

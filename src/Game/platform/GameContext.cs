@@ -20,6 +20,9 @@ public sealed record BuildSettings
     public string FiveStrikeAchievementId { get; init; } = "BWL0ACHSTRIKE00005";
     public string ElevenStrikeAchievementId { get; init; } = "BWL0ACHSTRIKE00011";
 
+    /// <summary>Games service achievement reported when the local player wins a two-player match.</summary>
+    public string MultiWinAchievementId { get; init; } = "BWL0ACHMULTIWIN001";
+
     /// <summary>Quality level 0-2 for this run, standing over the settings file's; null keeps the file's.</summary>
     public int? QualityOverride { get; init; }
 

@@ -66,9 +66,19 @@ public sealed class NetworkViews
 
     // ---- Remote calls ----
 
+    private readonly Dictionary<int, double> lastHeard = new();
+
+    /// <summary>Most senders whose last word is kept; a room holds far fewer.</summary>
+    public const int MaxHeardActors = 64;
+
+    /// <summary>When (unscaled seconds) anything last arrived from <paramref name="actor"/>, dropped or not; -infinity when nothing has.</summary>
+    public double LastHeardFrom(int actor) => lastHeard.TryGetValue(actor, out var at) ? at : double.NegativeInfinity;
+
     /// <summary>Runs an incoming call on the view's object; false when it was dropped.</summary>
     public bool Dispatch(int senderActor, int viewId, string method, ReadOnlySpan<RpcArg> args)
     {
+        if (senderActor > 0 && (lastHeard.Count < MaxHeardActors || lastHeard.ContainsKey(senderActor)))
+            lastHeard[senderActor] = runtime.Time.UnscaledTimeAsDouble;
         if (RemoteCallLimits.Check(method, args) is { } bound)
         {
             Faults.Report("bound:" + Short(method), $"Remote call from actor {senderActor} dropped: {bound}.");

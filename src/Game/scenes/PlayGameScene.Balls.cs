@@ -58,6 +58,11 @@ public static partial class PlayGameScene
         });
         runtime.Templates.Register("FireBall", o => BuildBall(o, fireLook, fire: true));
         runtime.Templates.Register("Player_ST", BuildSoloRig);
+        // The two-player rigs are the solo rig; the service gives each its view.
+        runtime.Templates.Register("Player1_M", BuildSoloRig);
+        runtime.Templates.Register("Player2_M", BuildSoloRig);
+        runtime.Templates.Register("Avatar1", o => BuildAvatar(o, new Color(0.75f, 0.2f, 0.18f)));
+        runtime.Templates.Register("Avatar2", o => BuildAvatar(o, new Color(0.18f, 0.35f, 0.75f)));
     }
 
     private static void BuildBall(GameObject o, Material look, bool fire)
@@ -171,6 +176,9 @@ public static partial class PlayGameScene
         rayObject.GetComponent<MeshRenderer>()!.Enabled = false;
         var dot = Child(controller, "dot", Vector3.Zero);
         Look(dot, Mesh.Sphere(0.5f, 12, 8), ArenaLooks.Pointer());
+        // In network play the opponent's device sees this controller move through its own view.
+        controller.AddComponent<NetworkView>();
+        controller.AddComponent<Interpolation>();
         var pointer = controller.AddComponent<ControllerRay>();
         pointer.headCamera = camera;
         pointer.dot = dot.Transform;
@@ -188,7 +196,7 @@ public static partial class PlayGameScene
         lookBack.RaycastTarget = false;
         var lookText = Notice(look, "Text", "", 40, Vector2.Zero);
         player.lookInfo = look;
-        BuildLed(look);
+        player.ledCtrl = BuildLed(look);
 
         var board = Child(root, "Canvas", noticeBoardLocal);
         WorldCanvas(board, new Vector2(800, 300));
