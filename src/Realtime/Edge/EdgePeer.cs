@@ -54,8 +54,17 @@ internal sealed class EdgePeer
     /// <summary>The room's grain, kept while in it so each message does not look it up again (read from other threads).</summary>
     public volatile IRoomGrain? Room;
 
-    /// <summary>The number the next room operation goes to the grain with; counted from 0 in each room (operation loop only).</summary>
+    /// <summary>
+    /// The number the next room operation goes to the grain with, counted from 0 in each room. Taken by the operation
+    /// loop, or by the socket thread under <see cref="OperationGate"/> while nothing waits for the loop.
+    /// </summary>
     public long Operations { get; set; }
+
+    /// <summary>Guards the socket thread's hand-over of a call against the operation loop.</summary>
+    public object OperationGate { get; } = new();
+
+    /// <summary>Messages queued for the operation loop or running there (under <see cref="OperationGate"/>).</summary>
+    public int Waiting { get; set; }
 
     private volatile bool closed;
 

@@ -33,6 +33,7 @@ internal sealed partial class RealtimeEdge
                     // A grain failing on one operation costs that operation, not the connection or the server.
                     log.LogWarning("Connection {Connection}: {Type} failed: {Error}", peer.Connection, message.Type, e.Message);
                 }
+                lock (peer.OperationGate) peer.Waiting--;
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -241,7 +242,10 @@ internal sealed partial class RealtimeEdge
         var room = Grains.GetGrain<IRoomGrain>(key);
         // The peer's operations sent before it left are run first; when some are still on their way, ask again
         // shortly, and in the end leave without them rather than never.
-        for (int attempt = 1; !await room.Leave(peer.Address, attempt < LeaveAttempts ? peer.Operations : -1); attempt++)
+        long sent;
+        // Read under the gate: a connection closing can still have a call of the socket thread's on its way.
+        lock (peer.OperationGate) sent = peer.Operations;
+        for (int attempt = 1; !await room.Leave(peer.Address, attempt < LeaveAttempts ? sent : -1); attempt++)
             await Task.Delay(LeavePause);
         peer.RoomKey = null;
         peer.EndSequence();

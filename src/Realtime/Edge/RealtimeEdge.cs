@@ -255,10 +255,33 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             Cut(peer, DisconnectCause.ProtocolViolation, $"Message of {span.Length} bytes.");
             return;
         }
-        // The socket thread only counts, copies and queues: it serves every peer, and a slow one drops datagrams.
-        // The peer's own operation loop decodes and checks the message.
+        // The socket thread counts, copies and queues: the peer's own operation loop decodes and checks the message.
+        // Only a call from a peer in a room, with nothing of it waiting for that loop, goes to the room from here:
+        // the commonest message skips a hand-over, and its number keeps it in line with the loop's.
+        lock (peer.OperationGate)
+        {
+            if (peer.Waiting == 0 && !peer.Closed && peer.Room is { } room && span.Length > 0 && span[0] == (byte)MessageType.SendRpc)
+            {
+                HandOver(peer, room, span.ToArray());
+                return;
+            }
+            peer.Waiting++;
+        }
         if (!peer.Queue.Writer.TryWrite(span.ToArray()))
             Cut(peer, DisconnectCause.RateLimit, "Too many operations waiting.");
+    }
+
+    private void HandOver(EdgePeer peer, IRoomGrain room, byte[] packet)
+    {
+        if (Check(peer, packet) is null) return;
+        try
+        {
+            room.Handle(peer.Address, peer.Operations++, packet.AsImmutable());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Connection {Connection}: a call failed: {Error}", peer.Connection, e.Message);
+        }
     }
 
     /// <summary>Decodes a queued message and checks it belongs to the peer's service; null (and the peer cut) when not.</summary>
