@@ -117,6 +117,25 @@ public sealed class RelayOrderTests(NodeFixture fixture)
     }
 
     [Fact]
+    public async Task Calls_sent_just_before_leaving_reach_the_others_before_the_leave()
+    {
+        string room = NodeFixture.Unique("room");
+        var stayer = await Node.ConnectAsync("Stayer");
+        var s = await EnterAsync(stayer, room, create: true);
+        var leaver = await Node.ConnectAsync("Leaver");
+        var l = await EnterAsync(leaver, room, create: false, stayer);
+        var order = new List<string>();
+        stayer.RpcReceived += c => order.Add("call:" + c.Args[0].AsInt);
+        stayer.PlayerLeft += p => order.Add("left:" + p.ActorNumber);
+
+        for (int i = 0; i < 30; i++) Assert.True(leaver.Rpc(5, "Step", RpcTarget.Others, i));
+        Assert.True(leaver.LeaveRoom());
+        await Pump.UntilAsync(() => l.RoomsLeft == 1 && s.Left.Count == 1, "the leaver is out", stayer, leaver);
+
+        Assert.Equal([.. Enumerable.Range(0, 30).Select(i => "call:" + i), "left:2"], order);
+    }
+
+    [Fact]
     public async Task The_room_runs_a_members_operations_in_their_order_however_they_arrive_and_a_leave_waits_for_them()
     {
         var edge = new RecordingEdge();
