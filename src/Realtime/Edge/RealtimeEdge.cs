@@ -12,7 +12,8 @@ namespace Bowling.Realtime.Edge;
 
 /// <summary>
 /// Terminates the UDP connections: checks who connects, bounds and decodes what they send, and hands it to the
-/// grains; what the grains deliver goes back out in their order. It keeps no room or user state of its own.
+/// grains; what the grains deliver goes back out in their order. It keeps no room or user state of its own: only
+/// each connection's copy of its room's roster, as the room's grain last sent it, to relay stream samples by.
 /// </summary>
 internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
 {
