@@ -92,6 +92,9 @@ internal sealed class ChildServer(Process process, int port) : IDisposable
         try
         {
             process.StandardInput.Close();
+            // The child's last word is what its collector cost.
+            var last = process.StandardOutput.ReadLineAsync();
+            if (last.Wait(5000) && last.Result is { } line) Console.WriteLine(line);
             if (!process.WaitForExit(5000)) process.Kill();
         }
         finally

@@ -22,8 +22,13 @@ internal static class Servers
         await using var node = await RealtimeNode.StartAsync(options);
         Console.WriteLine("ready");
         await Console.In.ReadToEndAsync();
+        Console.WriteLine(CollectorLine());
         return 0;
     }
+
+    /// <summary>What the collector cost the server over its life, printed when its input closes.</summary>
+    private static string CollectorLine() => FormattableString.Invariant(
+        $"  server collector: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2 collections, {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused, {GC.GetTotalAllocatedBytes() / 1e6:0} MB allocated");
 
     /// <summary>A bare socket echo with the same socket settings as the node's edge: the floor any relay stands on.</summary>
     public static int Echo(int port)
@@ -43,6 +48,7 @@ internal static class Servers
         Console.WriteLine("ready");
         Console.In.ReadToEnd();
         net.Stop();
+        Console.WriteLine(CollectorLine());
         return 0;
     }
 }

@@ -29,6 +29,7 @@ public static class RealtimeNode
         if (options.ConfigureLogging != null) options.ConfigureLogging(builder.Logging);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning).AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<Grains.LocalEdges>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         int siloPort = FreeTcpPort();
         builder.UseOrleans(silo =>
@@ -48,7 +49,7 @@ public static class RealtimeNode
         try
         {
             await host.StartAsync(cancellationToken);
-            edge.Attach(host.Services.GetRequiredService<IGrainFactory>());
+            edge.Attach(host.Services.GetRequiredService<IGrainFactory>(), host.Services.GetRequiredService<Grains.LocalEdges>());
             return new RealtimeNodeHandle(host, edge, new IPEndPoint(ProbeAddress(options.BindAddress), edge.Port));
         }
         catch

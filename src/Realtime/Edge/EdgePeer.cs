@@ -12,6 +12,8 @@ internal sealed class EdgePeer
     private readonly SortedDictionary<long, byte[]> pending = new();
     private long token;
     private long nextSequence;
+    private RoomRoster? roster;
+    private int actor;
 
     public EdgePeer(long connection, Guid edge, NetPeer net, ConnectRequest request, string userId, RealtimeLimits limits)
     {
@@ -52,6 +54,18 @@ internal sealed class EdgePeer
     /// <summary>The room's grain, kept while in it so each message does not look it up again (read from other threads).</summary>
     public volatile IRoomGrain? Room;
 
+    /// <summary>
+    /// The number the next room operation goes to the grain with, counted from 0 in each room. Taken by the operation
+    /// loop, or by the socket thread under <see cref="OperationGate"/> while nothing waits for the loop.
+    /// </summary>
+    public long Operations { get; set; }
+
+    /// <summary>Guards the socket thread's hand-over of a call against the operation loop.</summary>
+    public object OperationGate { get; } = new();
+
+    /// <summary>Messages queued for the operation loop or running there (under <see cref="OperationGate"/>).</summary>
+    public int Waiting { get; set; }
+
     private volatile bool closed;
 
     /// <summary>Cut or gone; set from any thread.</summary>
@@ -69,6 +83,8 @@ internal sealed class EdgePeer
             token = newToken;
             nextSequence = 0;
             pending.Clear();
+            roster = null;
+            actor = 0;
         }
     }
 
@@ -111,6 +127,28 @@ internal sealed class EdgePeer
                 nextSequence++;
             }
             return true;
+        }
+    }
+
+    /// <summary>Keeps the room's roster the grain sent for this peer's running sequence, unless a newer one is already here.</summary>
+    public void TakeRoster(long deliveryToken, RoomRoster next)
+    {
+        lock (gate)
+        {
+            if (deliveryToken != token || token == 0 || (roster != null && roster.Version >= next.Version)) return;
+            var self = Array.Find(next.Members, m => m.Peer == Address);
+            if (self == null) return;
+            roster = next;
+            actor = self.Actor;
+        }
+    }
+
+    /// <summary>The room's members as its grain last told, and this peer's actor number among them; null outside a room.</summary>
+    public (RoomRoster Roster, int Actor)? RoomMembers
+    {
+        get
+        {
+            lock (gate) return roster == null ? null : (roster, actor);
         }
     }
 

@@ -33,6 +33,7 @@ internal sealed partial class RealtimeEdge
                     // A grain failing on one operation costs that operation, not the connection or the server.
                     log.LogWarning("Connection {Connection}: {Type} failed: {Error}", peer.Connection, message.Type, e.Message);
                 }
+                lock (peer.OperationGate) peer.Waiting--;
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -65,6 +66,8 @@ internal sealed partial class RealtimeEdge
     }
 
     private const int RejectedOperationAttempts = 4;
+    private const int LeaveAttempts = 200;
+    private static readonly TimeSpan LeavePause = TimeSpan.FromMilliseconds(5);
     private static readonly TimeSpan RejectedOperationPause = TimeSpan.FromMilliseconds(5);
 
     private long TokenOf(EdgePeer peer) => peer.CurrentToken;
@@ -157,7 +160,9 @@ internal sealed partial class RealtimeEdge
             case SetNickname or SetRoomProperties or SetRoomSettings or SendRpc or SendInstantiate:
                 if (peer.RoomKey == null) { Fail(peer, OperationOf(message), ErrorCode.NotInRoom); return; }
                 if (message is SetNickname renamed) peer.Nickname = renamed.Nickname;
-                await (peer.Room ?? Grains.GetGrain<IRoomGrain>(peer.RoomKey)).Handle(peer.Address, packet.AsImmutable());
+                // Sent one-way and numbered: the loop goes on to the peer's next message at once, and the grain
+                // runs them in their order.
+                await (peer.Room ?? Grains.GetGrain<IRoomGrain>(peer.RoomKey)).Handle(peer.Address, peer.Operations++, packet.AsImmutable());
                 break;
         }
     }
@@ -223,6 +228,7 @@ internal sealed partial class RealtimeEdge
     private void Entered(EdgePeer peer, string key)
     {
         peer.RoomKey = key;
+        peer.Operations = 0;
         peer.Room = Grains.GetGrain<IRoomGrain>(key);
         if (peer.LobbyKey != null) _ = Grains.GetGrain<ILobbyGrain>(peer.LobbyKey).Exit(peer.Address);
     }
@@ -233,7 +239,14 @@ internal sealed partial class RealtimeEdge
     {
         string key = peer.RoomKey!;
         peer.Room = null;
-        await Grains.GetGrain<IRoomGrain>(key).Leave(peer.Address);
+        var room = Grains.GetGrain<IRoomGrain>(key);
+        // The peer's operations sent before it left are run first; when some are still on their way, ask again
+        // shortly, and in the end leave without them rather than never.
+        long sent;
+        // Read under the gate: a connection closing can still have a call of the socket thread's on its way.
+        lock (peer.OperationGate) sent = peer.Operations;
+        for (int attempt = 1; !await room.Leave(peer.Address, attempt < LeaveAttempts ? sent : -1); attempt++)
+            await Task.Delay(LeavePause);
         peer.RoomKey = null;
         peer.EndSequence();
         Send(peer, new RoomLeft());

@@ -12,7 +12,8 @@ namespace Bowling.Realtime.Edge;
 
 /// <summary>
 /// Terminates the UDP connections: checks who connects, bounds and decodes what they send, and hands it to the
-/// grains; what the grains deliver goes back out in their order. It keeps no room or user state of its own.
+/// grains; what the grains deliver goes back out in their order. It keeps no room or user state of its own: only
+/// each connection's copy of its room's roster, as the room's grain last sent it, to relay stream samples by.
 /// </summary>
 internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
 {
@@ -24,6 +25,7 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     private readonly TokenBucket statusAnswers;
     private readonly long startedAt = Stopwatch.GetTimestamp();
     private IGrainFactory? grains;
+    private LocalEdges? localEdges;
     private IEdgeObserver[]? observerReferences;
     private long nextConnection, nextToken;
     private volatile bool ready, stopping;
@@ -70,9 +72,12 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     }
 
     /// <summary>Connects the edge to the silo's grains and starts accepting connections.</summary>
-    public void Attach(IGrainFactory grainFactory)
+    public void Attach(IGrainFactory grainFactory, LocalEdges local)
     {
         grains = grainFactory;
+        localEdges = local;
+        // Grains in this process hand deliveries to the edge itself; the observers serve grains on other nodes.
+        local.Add(Id, observers[0]);
         // Observers are held weakly by the runtime: the edge keeps the objects alive as long as it runs.
         observerReferences = observers.Select(o => grainFactory.CreateObjectReference<IEdgeObserver>(o)).ToArray();
         ready = true;
@@ -91,6 +96,7 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
         var deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
         while (net.ConnectedPeersCount > 0 && Stopwatch.GetTimestamp() < deadline) await Task.Delay(10);
         net.Stop(sendDisconnectMessages: true);
+        localEdges?.Remove(Id);
         if (observerReferences != null && grains != null)
             foreach (var reference in observerReferences) grains.DeleteObjectReference<IEdgeObserver>(reference);
     }
@@ -250,10 +256,33 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             Cut(peer, DisconnectCause.ProtocolViolation, $"Message of {span.Length} bytes.");
             return;
         }
-        // The socket thread only counts, copies and queues: it serves every peer, and a slow one drops datagrams.
-        // The peer's own operation loop decodes and checks the message.
+        // The socket thread counts, copies and queues: the peer's own operation loop decodes and checks the message.
+        // Only a call from a peer in a room, with nothing of it waiting for that loop, goes to the room from here:
+        // the commonest message skips a hand-over, and its number keeps it in line with the loop's.
+        lock (peer.OperationGate)
+        {
+            if (peer.Waiting == 0 && !peer.Closed && peer.Room is { } room && span.Length > 0 && span[0] == (byte)MessageType.SendRpc)
+            {
+                HandOver(peer, room, span.ToArray());
+                return;
+            }
+            peer.Waiting++;
+        }
         if (!peer.Queue.Writer.TryWrite(span.ToArray()))
             Cut(peer, DisconnectCause.RateLimit, "Too many operations waiting.");
+    }
+
+    private void HandOver(EdgePeer peer, IRoomGrain room, byte[] packet)
+    {
+        if (Check(peer, packet) is null) return;
+        try
+        {
+            room.Handle(peer.Address, peer.Operations++, packet.AsImmutable());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Connection {Connection}: a call failed: {Error}", peer.Connection, e.Message);
+        }
     }
 
     /// <summary>Decodes a queued message and checks it belongs to the peer's service; null (and the peer cut) when not.</summary>
@@ -290,25 +319,32 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             Cut(peer, DisconnectCause.ProtocolViolation, $"Stream sample of {span.Length} bytes.");
             return;
         }
-        if (peer.Room == null) return;
-        // Decoding and the grain call happen off the socket thread; a late sample of an unreliable stream is worth
-        // less than every other peer's datagrams.
-        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Edge.ForwardStream(s.Peer, s.Packet), (Edge: this, Peer: peer, Packet: span.ToArray()),
-            preferLocal: false);
-    }
-
-    private void ForwardStream(EdgePeer peer, byte[] packet)
-    {
+        // Relayed here, on the socket thread, to the members the room's grain last named: a sample is small and a
+        // trip through the grain and the thread pool for each would cost more than the relay itself.
+        if (peer.RoomMembers is not var (roster, actor)) return;
+        SendStream sample;
         try
         {
-            if (Codec.Decode(packet) is not SendStream) throw new ProtocolException("Only stream samples travel on the stream channel.");
+            sample = Codec.Decode(span) as SendStream ?? throw new ProtocolException("Only stream samples travel on the stream channel.");
         }
         catch (ProtocolException e)
         {
             Cut(peer, DisconnectCause.ProtocolViolation, e.Message);
             return;
         }
-        if (peer.Room is { } room && !peer.Closed) room.Stream(peer.Address, packet.AsImmutable());
+        int owner = sample.ViewId / ProtocolLimits.ViewIdsPerActor;
+        if ((owner != actor && owner != 0) || roster.Members.Length < 2) return;
+        var packet = StreamReceived.FromSent(actor, span);
+        foreach (var member in roster.Members)
+        {
+            if (member.Actor == actor) continue;
+            if (member.Peer.Edge == Id)
+            {
+                if (peers.TryGetValue(member.Peer.Connection, out var other)) other.Deliver(member.Token, -1, packet, reliable: false, 0);
+            }
+            else member.Edge.Deliver([new DeliveryTarget(member.Peer.Connection, member.Token, -1)], packet.AsImmutable(), reliable: false);
+        }
+        Flush();
     }
 
     // ---- deliveries from the grains ----
@@ -335,6 +371,12 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
         net.TriggerUpdate();
     }
 
+    internal void Roster(DeliveryTarget[] targets, RoomRoster roster)
+    {
+        foreach (var target in targets)
+            if (peers.TryGetValue(target.Connection, out var peer)) peer.TakeRoster(target.Token, roster);
+    }
+
     internal void Close(long connection, DisconnectCause cause, string reason)
     {
         if (peers.TryGetValue(connection, out var peer)) Cut(peer, cause, reason);
@@ -354,6 +396,12 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
         public Task Deliver(DeliveryTarget[] targets, Immutable<byte[]> packet, bool reliable)
         {
             edge.Deliver(targets, packet.Value, reliable);
+            return Task.CompletedTask;
+        }
+
+        public Task Roster(DeliveryTarget[] targets, RoomRoster roster)
+        {
+            edge.Roster(targets, roster);
             return Task.CompletedTask;
         }
 

@@ -57,6 +57,23 @@ public readonly record struct DeliveryTarget(
     [property: Id(1)] long Token,
     [property: Id(2)] long Sequence);
 
+/// <summary>One member of a room as an edge relays to it: its actor number, where it is, its join token and its edge.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RosterEntry(
+    [property: Id(0)] int Actor,
+    [property: Id(1)] PeerAddress Peer,
+    [property: Id(2)] long Token,
+    [property: Id(3)] IEdgeObserver Edge);
+
+/// <summary>
+/// A room's members as its grain told the edges after a change; the edges relay stream samples by it. The version
+/// orders rosters that arrive out of turn: an edge keeps the newest.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomRoster(
+    [property: Id(0)] long Version,
+    [property: Id(1)] RosterEntry[] Members);
+
 /// <summary>The settings a room is opened with, as the server resolved them.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomOpening(

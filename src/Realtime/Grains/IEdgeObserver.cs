@@ -10,6 +10,10 @@ public interface IEdgeObserver : IGrainObserver
     [OneWay]
     Task Deliver(DeliveryTarget[] targets, Immutable<byte[]> packet, bool reliable);
 
+    /// <summary>Tells each addressee's connection who is in its room now; the edge relays its stream samples to them.</summary>
+    [OneWay]
+    Task Roster(DeliveryTarget[] targets, RoomRoster roster);
+
     /// <summary>Closes a connection with a cause the client is told.</summary>
     [OneWay]
     Task Close(long connection, Protocol.DisconnectCause cause, string reason);

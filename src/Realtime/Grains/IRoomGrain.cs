@@ -11,14 +11,18 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Adds a member; a random join also needs the room visible.</summary>
     Task<ErrorCode> Join(MemberCard member, bool random);
 
-    Task Leave(PeerAddress peer);
+    /// <summary>
+    /// Removes a member once the first <paramref name="operations"/> of its operations have been handled; false, and
+    /// nothing done, while some of them are still on their way (ask again). A negative count leaves at once.
+    /// </summary>
+    Task<bool> Leave(PeerAddress peer, long operations);
 
-    /// <summary>A room operation from a member: properties, settings, a call, an instantiation, a new nickname.</summary>
-    Task Handle(PeerAddress peer, Immutable<byte[]> packet);
-
-    /// <summary>A stream sample from a member, passed to the others unreliably.</summary>
+    /// <summary>
+    /// A room operation from a member: properties, settings, a call, an instantiation, a new nickname. Numbered from 0
+    /// for each membership, and run in that order however they arrive.
+    /// </summary>
     [OneWay]
-    Task Stream(PeerAddress peer, Immutable<byte[]> packet);
+    Task Handle(PeerAddress peer, long sequence, Immutable<byte[]> packet);
 }
 
 /// <summary>One named lobby: the rooms listed in it and its players.</summary>

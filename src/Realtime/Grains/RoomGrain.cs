@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Bowling.Realtime.Protocol;
 using Microsoft.Extensions.Logging;
 using Orleans.Placement;
@@ -6,18 +5,24 @@ using Orleans.Placement;
 namespace Bowling.Realtime.Grains;
 
 /// <summary>
-/// A room's whole state. Every change is told to the members through their edges' observers, in the order it
-/// happened; the grain's single thread is the only order there is.
+/// A room's whole state. Every change is told to the members through their edges (directly to an edge in this
+/// process, else through its observer), in the order it happened; the grain's single thread is the only order there is.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions options) : Grain, IRoomGrain
+internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions options, LocalEdges localEdges) : Grain, IRoomGrain
 {
-    private sealed class Member(MemberCard card, int actor)
+    private sealed class Member(MemberCard card, int actor, IEdgeObserver edge)
     {
         public MemberCard Card { get; } = card;
         public int Actor { get; } = actor;
+        /// <summary>The member's edge: its receiver itself when it runs in this process, else its observer.</summary>
+        public IEdgeObserver Edge { get; } = edge;
         public string Nickname { get; set; } = card.Nickname;
         public long NextSequence { get; set; }
+        /// <summary>The number of the member's next operation to run.</summary>
+        public long NextOperation { get; set; }
+        /// <summary>Operations that arrived before an earlier one, by number.</summary>
+        public SortedDictionary<long, byte[]>? Early { get; set; }
         public PlayerInfo Info => new(Actor, Nickname, Card.UserId);
     }
 
@@ -34,7 +39,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
     private string lobbyKey = "";
     private int maxPlayers, master, nextActor = 1, emptyTtlMs;
     private bool isOpen, isVisible, cleanup;
-    private long createdOrder;
+    private long createdOrder, rosterVersion;
     private IGrainTimer? emptyTimer;
 
     private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(lobbyKey);
@@ -81,7 +86,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
     {
         emptyTimer?.Dispose();
         emptyTimer = null;
-        var member = new Member(card, nextActor++);
+        var member = new Member(card, nextActor++, localEdges.Reach(card.Peer, card.Edge));
         members.Add(member.Actor, member);
         byPeer.Add(card.Peer, member);
         if (master == 0) master = member.Actor;
@@ -90,13 +95,16 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         // A late joiner sees the buffered calls and objects in the order they were made.
         foreach (var b in buffered) Send(member, b.Packet);
         SendToOthers(member, new PlayerEntered(member.Info));
+        TellRoster();
         log.LogInformation("Room {Room}: actor {Actor} ({Peer}) joined, {Count}/{Max}", name, member.Actor, card.Peer, members.Count, maxPlayers);
         List();
     }
 
-    public Task Leave(PeerAddress peer)
+    public Task<bool> Leave(PeerAddress peer, long operations)
     {
-        if (!byPeer.Remove(peer, out var member)) return Task.CompletedTask;
+        if (!byPeer.TryGetValue(peer, out var member)) return Task.FromResult(true);
+        if (operations >= 0 && member.NextOperation < operations) return Task.FromResult(false);
+        byPeer.Remove(peer);
         members.Remove(member.Actor);
         if (cleanup)
         {
@@ -109,18 +117,19 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
             if (master != 0) log.LogInformation("Room {Room}: master handed to actor {Actor}", name, master);
         }
         SendToAll(new PlayerLeft(member.Actor, master, cleanup));
+        TellRoster();
         log.LogInformation("Room {Room}: actor {Actor} ({Peer}) left, {Count}/{Max}", name, member.Actor, peer, members.Count, maxPlayers);
         if (members.Count == 0)
         {
             if (emptyTtlMs <= 0)
             {
                 Close();
-                return Task.CompletedTask;
+                return Task.FromResult(true);
             }
             emptyTimer = this.RegisterGrainTimer(CloseIfEmpty, new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(emptyTtlMs), Timeout.InfiniteTimeSpan));
         }
         List();
-        return Task.CompletedTask;
+        return Task.FromResult(true);
     }
 
     private Task CloseIfEmpty(CancellationToken cancellation)
@@ -142,23 +151,47 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         DeactivateOnIdle();
     }
 
-    public Task Handle(PeerAddress peer, Immutable<byte[]> packet)
+    public Task Handle(PeerAddress peer, long sequence, Immutable<byte[]> packet)
     {
-        if (!byPeer.TryGetValue(peer, out var member)) return Task.CompletedTask;
-        if (packet.Value.Length > 0 && packet.Value[0] == (byte)MessageType.SendRpc)
+        if (!byPeer.TryGetValue(peer, out var member) || sequence < member.NextOperation) return Task.CompletedTask;
+        if (sequence > member.NextOperation)
+        {
+            // Sent one-way, an operation can overtake an earlier one on its way here: it waits for those before it.
+            var early = member.Early ??= new();
+            early[sequence] = packet.Value;
+            if (early.Count > options.Limits.MaxOutOfOrder)
+            {
+                early.Clear();
+                member.Edge.Close(member.Card.Peer.Connection, DisconnectCause.Overloaded, "Too many operations waiting for an earlier one.");
+            }
+            return Task.CompletedTask;
+        }
+        Run(member, packet.Value);
+        member.NextOperation++;
+        while (member.Early is { Count: > 0 } waiting && waiting.Remove(member.NextOperation, out var next))
+        {
+            Run(member, next);
+            member.NextOperation++;
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Run(Member member, byte[] packet)
+    {
+        if (packet.Length > 0 && packet[0] == (byte)MessageType.SendRpc)
         {
             // The commonest message by far: passed on as it came, its arguments never read here.
-            Call(member, packet.Value);
-            return Task.CompletedTask;
+            Call(member, packet);
+            return;
         }
         IMessage message;
         try
         {
-            message = Codec.Decode(packet.Value);
+            message = Codec.Decode(packet);
         }
         catch (ProtocolException)
         {
-            return Task.CompletedTask; // the edge checked it already; nothing from a peer reaches here unchecked
+            return; // the edge checked it already; nothing from a peer reaches here unchecked
         }
         switch (message)
         {
@@ -170,7 +203,6 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
                 SendToOthers(member, new PlayerRenamed(member.Actor, nick.Nickname));
                 break;
         }
-        return Task.CompletedTask;
     }
 
     private void Call(Member sender, byte[] sent)
@@ -250,23 +282,16 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         List();
     }
 
-    public Task Stream(PeerAddress peer, Immutable<byte[]> packet)
+    /// <summary>
+    /// Tells every member's edge who is in the room now, so that it relays stream samples without asking the grain.
+    /// The grain stays the record: a roster is only ever replaced by a newer one from here.
+    /// </summary>
+    private void TellRoster()
     {
-        var sample = packet.Value;
-        if (!byPeer.TryGetValue(peer, out var member) || members.Count < 2 || sample.Length < 10 || sample[0] != (byte)MessageType.SendStream)
-            return Task.CompletedTask;
-        int viewId = BinaryPrimitives.ReadInt32LittleEndian(sample.AsSpan(1));
-        int owner = viewId / ProtocolLimits.ViewIdsPerActor;
-        if (owner != member.Actor && owner != 0) return Task.CompletedTask;
-        // The edge has checked the sample; passed on, it is the same fields behind the sender's actor number.
-        var bytes = StreamReceived.FromSent(member.Actor, sample);
-        var immutable = bytes.AsImmutable();
-        foreach (var other in members.Values)
-        {
-            if (other == member) continue;
-            other.Card.Edge.Deliver([new DeliveryTarget(other.Card.Peer.Connection, other.Card.Token, -1)], immutable, reliable: false);
-        }
-        return Task.CompletedTask;
+        if (members.Count == 0) return;
+        var roster = new RoomRoster(++rosterVersion, members.Values.Select(m => new RosterEntry(m.Actor, m.Card.Peer, m.Card.Token, m.Card.Edge)).ToArray());
+        foreach (var group in members.Values.GroupBy(m => m.Edge))
+            group.Key.Roster(group.Select(m => new DeliveryTarget(m.Card.Peer.Connection, m.Card.Token, -1)).ToArray(), roster);
     }
 
     private void List() => Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
@@ -276,7 +301,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
     private void Send(Member to, IMessage message) => Send(to, Encode(message));
 
     private void Send(Member to, byte[] packet) =>
-        to.Card.Edge.Deliver([new DeliveryTarget(to.Card.Peer.Connection, to.Card.Token, to.NextSequence++)], packet.AsImmutable(), reliable: true);
+        to.Edge.Deliver([new DeliveryTarget(to.Card.Peer.Connection, to.Card.Token, to.NextSequence++)], packet.AsImmutable(), reliable: true);
 
     private void SendToAll(IMessage message) => SendTo(members.Values, Encode(message));
 
@@ -293,19 +318,19 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         foreach (var m in to)
         {
             var target = new DeliveryTarget(m.Card.Peer.Connection, m.Card.Token, m.NextSequence++);
-            if (first == null || first.Card.Edge.Equals(m.Card.Edge))
+            if (first == null || first.Edge.Equals(m.Edge))
             {
                 first ??= m;
                 (targets ??= new()).Add(target);
                 continue;
             }
             more ??= new();
-            if (!more.TryGetValue(m.Card.Edge, out var entry)) more[m.Card.Edge] = entry = (m, new());
+            if (!more.TryGetValue(m.Edge, out var entry)) more[m.Edge] = entry = (m, new());
             entry.Item2.Add(target);
         }
         var immutable = packet.AsImmutable();
-        if (first != null) first.Card.Edge.Deliver(targets!.ToArray(), immutable, reliable: true);
+        if (first != null) first.Edge.Deliver(targets!.ToArray(), immutable, reliable: true);
         if (more != null)
-            foreach (var (m, list) in more.Values) m.Card.Edge.Deliver(list.ToArray(), immutable, reliable: true);
+            foreach (var (m, list) in more.Values) m.Edge.Deliver(list.ToArray(), immutable, reliable: true);
     }
 }
