@@ -136,6 +136,7 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
 
     public override void JoinRoom(string roomName) => Check(client.JoinRoom(roomName), "join the room");
     public override void LeaveRoom() => Check(client.LeaveRoom(), "leave the room");
+    public override void SetRoomOpen(bool open) => Check(client.SetRoomOpen(open), "open or close the room");
     public override void SetRoomVisible(bool visible) => Check(client.SetRoomVisible(visible), "change the room's visibility");
     public override void ClearRoomProperties() => Check(client.ClearRoomProperties(), "clear the room's properties");
 

@@ -80,6 +80,9 @@ public interface IRealtimeSession
     void JoinRoom(string roomName);
     void LeaveRoom();
 
+    /// <summary>Lets players join the current room, or closes it to every join (by name too).</summary>
+    void SetRoomOpen(bool open);
+
     /// <summary>Shows or hides the current room to matchmaking.</summary>
     void SetRoomVisible(bool visible);
 
@@ -142,6 +145,7 @@ public sealed class OfflineRealtimeSession : IRealtimeSession, IRemoteCalls
     public void CreateRoom(RealtimeRoomSettings settings) { }
     public void JoinRoom(string roomName) { }
     public void LeaveRoom() { }
+    public void SetRoomOpen(bool open) { }
     public void SetRoomVisible(bool visible) { }
     public void ClearRoomProperties() { }
     public void SendOutgoingCommands() { }
