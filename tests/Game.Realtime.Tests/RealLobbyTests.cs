@@ -70,4 +70,21 @@ public sealed class RealLobbyTests(NodeFixture node) : IClassFixture<NodeFixture
         foreach (var g in new[] { wes, win })
             Assert.Equal(("Wes", "Win"), (Store(g).name_P1, Store(g).name_P2));
     }
+
+    [Fact]
+    public void WorldPlayWithNoServiceListeningSaysSoOnTheStatusLine()
+    {
+        using var lost = new RealGame(new RealtimeEndpoint("127.0.0.1", NodeFixture.FreeUdpPort()), "Lee", "nowhere");
+        var lobby = Open(lost);
+        World(lost, lobby);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (lobby.text_Connect!.Content != "There is no internet connection.")
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 20, $"no notice; the status line reads \"{lobby.text_Connect.Content}\"");
+            lost.Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.False(lost.Session.IsConnected);
+    }
 }
