@@ -11,8 +11,10 @@ public sealed class NetworkAutoplayTests : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-meet-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> processes = new();
 
-    [Fact]
-    public void Two_world_copies_meet_each_other_and_both_say_so()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_world_copies_meet_each_other_and_both_say_so(bool startedTogether)
     {
         // Ports of their own, so that a game or a test running beside this one keeps its services.
         var environment = new Dictionary<string, string>
@@ -23,14 +25,16 @@ public sealed class NetworkAutoplayTests : IDisposable
         // One data folder: the second copy proves the first one's score service by the token the first wrote there.
         string data = Path.Combine(folder, "data");
         var first = Start(environment, ["--seed", "3", "--data-dir", data, "--name", "Alice"]);
-        Assert.True(first.WaitForLine("Realtime service started on", TimeSpan.FromSeconds(40)), "the first copy has no service:\n" + first.Output);
+        // Started together, both may open a room of their own at the same moment; one backs out and finds the other's.
+        if (!startedTogether)
+            Assert.True(first.WaitForLine("Realtime service started on", TimeSpan.FromSeconds(40)), "the first copy has no service:\n" + first.Output);
         var second = Start(environment, ["--seed", "4", "--data-dir", data, "--name", "Bob"]);
 
         Assert.True(second.Exited(TimeSpan.FromSeconds(90)), "the second copy did not finish:\n" + second.Output);
         Assert.True(first.Exited(TimeSpan.FromSeconds(45)), "the first copy did not finish:\n" + first.Output);
         Assert.True(first.Process.ExitCode == 0, "first copy:\n" + first.Output);
         Assert.True(second.Process.ExitCode == 0, "second copy:\n" + second.Output);
-        Assert.Contains("Score service of another copy of the game in use at", second.Output);
+        Assert.Contains("Score service of another copy of the game in use at", first.Output + second.Output);
         var a = Matched(first.Output);
         var b = Matched(second.Output);
         Assert.Equal(a.GetProperty("room").GetString(), b.GetProperty("room").GetString());

@@ -104,6 +104,7 @@ public sealed class LobbyAutoplay
             if (runtime.Scenes.ActiveSceneName == PlayGameScene.Name) return Matched(session, store);
             if (lobby.ob_FullInfo.IsAlive() && lobby.ob_FullInfo!.ActiveSelf) return Failed("the room is full");
             // Alone too long: back out and search again, as a player tired of waiting would.
+            Log.Info($"Alone in the waiting room for {aloneSeconds:0.0} s: searching again.");
             lobby.ClickAnimButton("ReturnMulti");
             if (!RunUntil(runtime, () => !session.IsConnected, Left())) return Failed("the waiting room could not be left");
         }
