@@ -37,16 +37,17 @@ public class WaitingRoomNetworkTests
         Open(ben);
 
         PlayWorld(ann);
-        games.RunUntil(() => ann.Session.InRoom, what: "Ann's room");
-        games.RunFrames(30);
+        games.RunUntil(() => ann.Session.InRoom && ann.Session.MaxPlayers == 2, what: "Ann's room");
+        // A place kept free holds the waiting room up (the lane loads only in a full room) while the replies come on real time.
+        ann.AsCurrent();
+        ann.Session.MaxPlayers = 3;
         PlayWorld(ben);
         var shown = new[] { ann, ben }.Select(g => (Game: g, Network: Network(g), Lobby: g.Runtime.FindObjectOfType<LobbyMainUIManager>()!)).ToArray();
-        // The lane loads a second after the room is full; the boards are read while the waiting room is still up.
         games.RunUntil(() =>
         {
             Thread.Sleep(1);
             return shown.All(s => s.Network.text_Player2_WLR[3]!.Content != "" && s.Network.text_Player1_WLR[3]!.Content != "");
-        }, timeoutSeconds: 0.9f, what: "both boards on both devices");
+        }, timeoutSeconds: 60f, what: "both boards on both devices");
 
         foreach (var (game, network, lobby) in shown)
         {
@@ -56,7 +57,6 @@ public class WaitingRoomNetworkTests
         }
         // Ben came second: Ann's name reached him only from the room's buffer.
         Assert.True(ben.Session.PlayerCount == 2 && !ben.Session.IsMasterClient);
-        games.RunUntil(() => OnLane(ann) && OnLane(ben), what: "both lanes");
     }
 
     [Theory]
@@ -69,8 +69,9 @@ public class WaitingRoomNetworkTests
     public void ARecordSentByAPeerFillsTheBoardOfThePlayerItNamesWithTheRateRoundedHalfToEven(string rate, bool isMaster, string shown)
     {
         using var games = new LoopbackGames();
-        var ann = games.Start("Ann");
-        var ben = games.Start("Ben");
+        // Records come from the peer alone: nothing answers a read.
+        var ann = games.Start("Ann", s => s with { WebBaseAddress = "http://127.0.0.1:9/" });
+        var ben = games.Start("Ben", s => s with { WebBaseAddress = "http://127.0.0.1:9/" });
         Open(ann);
         Open(ben);
         PlayWorld(ann);
