@@ -5,16 +5,17 @@ using System.Text.Json;
 
 namespace Bowling.EndToEnd.Tests;
 
-/// <summary>Two headless copies in world play go through the lobby and meet each other on the first one's services.</summary>
+/// <summary>Two headless copies in world or friend play go through the lobby and meet each other on the first one's services.</summary>
 public sealed class NetworkAutoplayTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-meet-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> processes = new();
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Two_world_copies_meet_each_other_and_both_say_so(bool startedTogether)
+    [InlineData("world", false)]
+    [InlineData("world", true)]
+    [InlineData("friend", true)]
+    public void Two_copies_meet_each_other_and_both_say_so(string style, bool startedTogether)
     {
         // Ports of their own, so that a game or a test running beside this one keeps its services.
         var environment = new Dictionary<string, string>
@@ -24,11 +25,12 @@ public sealed class NetworkAutoplayTests : IDisposable
         };
         // One data folder: the second copy proves the first one's score service by the token the first wrote there.
         string data = Path.Combine(folder, "data");
-        var first = Start(environment, ["--seed", "3", "--data-dir", data, "--name", "Alice"]);
+        string[] play = style == "friend" ? ["--style", "friend", "--room-code", "0451"] : ["--style", "world"];
+        var first = Start(environment, [.. play, "--seed", "3", "--data-dir", data, "--name", "Alice"]);
         // Started together, both may open a room of their own at the same moment; one backs out and finds the other's.
         if (!startedTogether)
             Assert.True(first.WaitForLine("Realtime service started on", TimeSpan.FromSeconds(40)), "the first copy has no service:\n" + first.Output);
-        var second = Start(environment, ["--seed", "4", "--data-dir", data, "--name", "Bob"]);
+        var second = Start(environment, [.. play, "--seed", "4", "--data-dir", data, "--name", "Bob"]);
 
         Assert.True(second.Exited(TimeSpan.FromSeconds(90)), "the second copy did not finish:\n" + second.Output);
         Assert.True(first.Exited(TimeSpan.FromSeconds(45)), "the first copy did not finish:\n" + first.Output);
@@ -38,6 +40,7 @@ public sealed class NetworkAutoplayTests : IDisposable
         var a = Matched(first.Output);
         var b = Matched(second.Output);
         Assert.Equal(a.GetProperty("room").GetString(), b.GetProperty("room").GetString());
+        if (style == "friend") Assert.Equal("friend-0451", a.GetProperty("room").GetString());
         Assert.NotEqual(a.GetProperty("master").GetBoolean(), b.GetProperty("master").GetBoolean());
         Assert.Equal(("Bob", "Alice"), (a.GetProperty("opponent").GetString(), b.GetProperty("opponent").GetString()));
     }
@@ -60,7 +63,7 @@ public sealed class NetworkAutoplayTests : IDisposable
             UseShellExecute = false,
         };
         foreach (var (key, value) in environment) start.Environment[key] = value;
-        foreach (var a in new[] { BowlingProcess.ExecutablePath, "--headless", "--autoplay", "--style", "world" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { BowlingProcess.ExecutablePath, "--headless", "--autoplay" }) start.ArgumentList.Add(a);
         foreach (var a in arguments) start.ArgumentList.Add(a);
         var copy = new Copy(Process.Start(start)!);
         processes.Add(copy.Process);

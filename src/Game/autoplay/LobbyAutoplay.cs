@@ -113,14 +113,16 @@ public sealed class LobbyAutoplay
     private void Enter(LobbyMainUIManager lobby)
     {
         lobby.ClickAnimButton("GameModeSelect");
+        var context = GameContext.For(runtime);
         if (style == Style.world)
         {
-            var context = GameContext.For(runtime);
             // The first press signs in when nobody is; the second goes on.
             if (!context.GamesService.IsSignedIn) lobby.OnOpenGame();
             lobby.OnOpenGame();
             return;
         }
+        // The name sent to the friend is the signed-in player's, so the bot signs in first as a player would.
+        if (!context.GamesService.IsSignedIn) LocalGamesService.InstallOn(context).SignIn();
         lobby.OnFriendGame();
         foreach (char digit in roomCode) lobby.ClickNumButton(digit - '0');
         lobby.ClickAnimButton("FriendMultiSelect");
