@@ -35,23 +35,25 @@ public sealed class LobbyAutoplay
     private readonly string roomCode;
     private readonly float aloneSeconds;
 
-    private LobbyAutoplay(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed)
+    private LobbyAutoplay(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed, float aloneRetry)
     {
         this.runtime = runtime;
         this.input = input;
         this.style = style;
         this.roomCode = roomCode;
-        aloneSeconds = aloneRetrySeconds + (float)new Random(seed).NextDouble() * aloneRetrySeconds;
+        aloneSeconds = aloneRetry + (float)new Random(seed).NextDouble() * aloneRetry;
     }
 
     /// <summary>
     /// Opens the lobby and plays it to a match on <paramref name="runtime"/>, whose scenes and services are installed;
-    /// <paramref name="roomCode"/> is the friend code (friend play only).
+    /// <paramref name="roomCode"/> is the friend code (friend play only); a world player alone for
+    /// <paramref name="aloneRetry"/> seconds and a seeded share of as long again searches afresh.
     /// </summary>
-    public static Outcome Meet(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed, float timeoutSeconds = DefaultTimeoutSeconds)
+    public static Outcome Meet(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed,
+        float timeoutSeconds = DefaultTimeoutSeconds, float aloneRetry = aloneRetrySeconds)
     {
         if (style is not (Style.world or Style.friend)) throw new ArgumentException("Only world and friend play meet in the lobby.", nameof(style));
-        return new LobbyAutoplay(runtime, input, style, roomCode, seed).Run(timeoutSeconds);
+        return new LobbyAutoplay(runtime, input, style, roomCode, seed, aloneRetry).Run(timeoutSeconds);
     }
 
     /// <summary>Runs frames on real time until the condition holds or the seconds are over; whether it held.</summary>
