@@ -211,19 +211,18 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>, 
     }
 
     /// <summary>
-    /// Decodes an avatar of <see cref="width"/> × <see cref="height"/> RGBA texels (bottom row first) into a new
-    /// texture and puts it on the image; null, with the image left as it was, when the bytes are not one.
+    /// Decodes an avatar (a PNG, or <see cref="width"/> × <see cref="height"/> raw RGBA texels, bottom row first) into
+    /// a new texture and puts it on the image; null, with the image left as it was, when the bytes are no picture.
     /// </summary>
     public Texture2D? ByteToImg(Image? image, byte[]? bytes)
     {
-        int w = (int)width, h = (int)height;
-        if (bytes == null || bytes.Length != w * h * 4)
+        if (bytes == null || !AvatarPicture.TryDecode(bytes, (int)width, (int)height, out var rgba, out int w, out int h))
         {
-            Log.Warning($"Avatar not shown: {bytes?.Length ?? 0} bytes are not a {w} × {h} picture.");
+            Log.Warning($"Avatar not shown: {bytes?.Length ?? 0} bytes are no picture.");
             return null;
         }
         var texture = new Texture2D(w, h, "Avatar");
-        bytes.CopyTo(texture.PixelData);
+        rgba.CopyTo(texture.PixelData);
         texture.Apply();
         if (image.IsAlive()) image!.Sprite = texture;
         return texture;

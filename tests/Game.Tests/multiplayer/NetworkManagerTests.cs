@@ -73,6 +73,62 @@ public class NetworkManagerTests
         Assert.Same(texture, image.Sprite);
     }
 
+    /// <summary>A PNG of RGBA rows, each behind the given row filter; the checksums are not read, so they stay zero.</summary>
+    private static byte[] Png(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> texel, byte filter)
+    {
+        var raw = new MemoryStream();
+        var previous = new byte[width * 4];
+        for (int y = 0; y < height; y++)
+        {
+            var line = new byte[width * 4];
+            for (int x = 0; x < width; x++) (line[x * 4], line[x * 4 + 1], line[x * 4 + 2], line[x * 4 + 3]) = texel(x, y);
+            raw.WriteByte(filter);
+            // Filter 2 stores each byte less the one above it.
+            for (int i = 0; i < line.Length; i++) raw.WriteByte(filter == 2 ? (byte)(line[i] - previous[i]) : line[i]);
+            previous = line;
+        }
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(z);
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        void Chunk(string type, byte[] data)
+        {
+            var length = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+            png.Write(length);
+            png.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            png.Write(data);
+            png.Write(new byte[4]);
+        }
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        (header[8], header[9]) = (8, 6);
+        Chunk("IHDR", header);
+        Chunk("IDAT", packed.ToArray());
+        Chunk("IEND", []);
+        return png.ToArray();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void APngAvatarIsReadWithItsTopRowAtTheTopOfTheTexture(byte filter)
+    {
+        using var lobby = new LobbyFixture();
+        var image = new GameObject(lobby.Runtime, "Avatar").AddComponent<Image>();
+        var png = Png(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, 255), filter);
+
+        var texture = lobby.Network.ByteToImg(image, png)!;
+
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        // The PNG's first row is the picture's top; a texture's first row is its bottom.
+        Assert.Equal(Color.FromBytes(200, 0, 7, 255), texture.GetPixel(2, 1));
+        Assert.Equal(Color.FromBytes(100, 200, 7, 255), texture.GetPixel(1, 0));
+        Assert.Null(lobby.Network.ByteToImg(image, png[..40]));
+        Assert.Same(texture, image.Sprite);
+    }
+
     [Fact]
     public void ANetworkedObjectWithChangeNameIsCalledAfterItsOwnersActorNumberOnEveryDevice()
     {
