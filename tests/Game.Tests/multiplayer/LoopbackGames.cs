@@ -65,7 +65,8 @@ internal sealed class LoopbackGame : IDisposable
     {
         Player = player;
         Host = new HeadlessHost();
-        var settings = new BuildSettings { DataDirectory = folder.Root, Language = "en" };
+        // No score service: a version check or record read must not reach one that another test or game runs on the fixed port.
+        var settings = new BuildSettings { DataDirectory = folder.Root, Language = "en", WebBaseAddress = "http://127.0.0.1:9/" };
         var context = GameServices.InstallStandalone(Runtime, configure?.Invoke(settings) ?? settings);
         var signIn = new LocalGamesService(folder.Root, player);
         signIn.SignIn();

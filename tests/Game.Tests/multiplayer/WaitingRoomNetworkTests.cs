@@ -69,9 +69,9 @@ public class WaitingRoomNetworkTests
     public void ARecordSentByAPeerFillsTheBoardOfThePlayerItNamesWithTheRateRoundedHalfToEven(string rate, bool isMaster, string shown)
     {
         using var games = new LoopbackGames();
-        // Records come from the peer alone: nothing answers a read.
-        var ann = games.Start("Ann", s => s with { WebBaseAddress = "http://127.0.0.1:9/" });
-        var ben = games.Start("Ben", s => s with { WebBaseAddress = "http://127.0.0.1:9/" });
+        // Records come from the peer alone: no score service answers a read.
+        var ann = games.Start("Ann");
+        var ben = games.Start("Ben");
         Open(ann);
         Open(ben);
         PlayWorld(ann);
