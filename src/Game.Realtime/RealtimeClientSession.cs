@@ -132,6 +132,7 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
             IsOpen = roomSettings.IsOpen,
             IsVisible = roomSettings.IsVisible,
             CleanupCacheOnLeave = roomSettings.CleanupCacheOnLeave,
+            EmptyRoomTtlSeconds = roomSettings.EmptyRoomTtlSeconds,
         }), "create a room");
 
     public override void JoinRoom(string roomName) => Check(client.JoinRoom(roomName), "join the room");

@@ -69,6 +69,20 @@ public sealed class RealLobbyTests(NodeFixture node) : IClassFixture<NodeFixture
             Assert.Equal(("Ann", "Cat"), (Store(g).name_P1, Store(g).name_P2));
         foreach (var g in new[] { wes, win })
             Assert.Equal(("Wes", "Win"), (Store(g).name_P1, Store(g).name_P2));
+
+        // Back in the lobby, the friends meet again by the same code: the closed room went with its last player.
+        foreach (var g in new[] { ann, cat })
+        {
+            g.AsCurrent();
+            g.Host.LoadScene("Lobby");
+            lobbies[g] = Open(g);
+        }
+        games.RunUntil(() => !ann.Session.IsConnected && !cat.Session.IsConnected, "the friends leaving");
+        Friend(cat, lobbies[cat], code);
+        games.RunUntil(() => cat.Session.InRoom, "Cat's room");
+        Friend(ann, lobbies[ann], code);
+        games.RunUntil(() => OnLane(ann) && OnLane(cat), "the friends' second match");
+        Assert.Equal((true, false), (Store(cat).isMaster, Store(ann).isMaster));
     }
 
     [Fact]

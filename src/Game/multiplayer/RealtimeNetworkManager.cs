@@ -343,7 +343,8 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>, 
             return;
         }
         if (code == RealtimeErrorCodes.RoomNotFound && ++friendAttempts < friendRoomAttempts)
-            Session.CreateRoom(new RealtimeRoomSettings(maxPlayers, CleanupCacheOnLeave: false, IsVisible: false, Name: FriendRoomName(roomName)));
+            // Closed once its match starts and gone as soon as it is empty, so the same two can meet again by the code.
+            Session.CreateRoom(new RealtimeRoomSettings(maxPlayers, CleanupCacheOnLeave: false, IsVisible: false, Name: FriendRoomName(roomName)) { EmptyRoomTtlSeconds = 0 });
         else FriendRoomFull(code);
     }
 

@@ -17,7 +17,11 @@ public sealed record RealtimeConnectSettings(string AppId, bool UseNameServer, s
 /// How a new room is opened: its player limit, whether a leaver's buffered calls and objects go with it, its
 /// visibility to matchmaking, its name (null lets the service choose a unique one) and whether it takes joiners.
 /// </summary>
-public sealed record RealtimeRoomSettings(int MaxPlayers, bool CleanupCacheOnLeave = false, bool IsVisible = true, string? Name = null, bool IsOpen = true);
+public sealed record RealtimeRoomSettings(int MaxPlayers, bool CleanupCacheOnLeave = false, bool IsVisible = true, string? Name = null, bool IsOpen = true)
+{
+    /// <summary>Seconds the service keeps the room once its last player has left; -1 leaves it to the service.</summary>
+    public int EmptyRoomTtlSeconds { get; init; } = -1;
+}
 
 /// <summary>
 /// The connection to the realtime service as the lobby and the network manager drive it. Results come back as
