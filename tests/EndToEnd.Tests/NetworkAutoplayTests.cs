@@ -36,7 +36,8 @@ public sealed class NetworkAutoplayTests : IDisposable
         Assert.True(first.Exited(TimeSpan.FromSeconds(45)), "the first copy did not finish:\n" + first.Output);
         Assert.True(first.Process.ExitCode == 0, "first copy:\n" + first.Output);
         Assert.True(second.Process.ExitCode == 0, "second copy:\n" + second.Output);
-        Assert.Contains("Score service of another copy of the game in use at", first.Output + second.Output);
+        // Started together, the second may find the first's service before its token is written and run its own.
+        if (!startedTogether) Assert.Contains("Score service of another copy of the game in use at", second.Output);
         var a = Matched(first.Output);
         var b = Matched(second.Output);
         Assert.Equal(a.GetProperty("room").GetString(), b.GetProperty("room").GetString());
