@@ -86,6 +86,28 @@ public sealed class RealLobbyTests(NodeFixture node) : IClassFixture<NodeFixture
     }
 
     [Fact]
+    public void APlayerWhoLeavesTheWaitingRoomAndAtOnceSearchesAgainConnectsAgainAndMeetsTheNextPlayer()
+    {
+        using var games = new RealGames(node);
+        var ann = games.Start("Ann");
+        var ben = games.Start("Ben");
+        var annLobby = Open(ann);
+        var benLobby = Open(ben);
+        World(ann, annLobby);
+        games.RunUntil(() => ann.Session.InRoom, "Ann's room");
+
+        ann.AsCurrent();
+        annLobby.ClickAnimButton("ReturnMulti");
+        // The last connection is still closing when the next is asked for.
+        World(ann, annLobby);
+        games.RunUntil(() => ann.Session.InRoom, "Ann's second room");
+        World(ben, benLobby);
+        games.RunUntil(() => OnLane(ann) && OnLane(ben), "both lanes");
+
+        Assert.Equal(ann.Session.RoomName, ben.Session.RoomName);
+    }
+
+    [Fact]
     public void WorldPlayWithNoServiceListeningSaysSoOnTheStatusLine()
     {
         using var lost = new RealGame(new RealtimeEndpoint("127.0.0.1", NodeFixture.FreeUdpPort()), "Lee", "nowhere");
