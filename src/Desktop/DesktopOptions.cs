@@ -21,6 +21,10 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     /// <summary>Play style asked for on the command line, for the game to pick up; null when not given.</summary>
     public GameDataCtrl.PlayStyle? Style { get; init; }
+    /// <summary>The player's name for this run (the store account's name otherwise); null when not given.</summary>
+    public string? PlayerName { get; init; }
+    /// <summary>The friend-room code of friend play, one to four digits; null when not given.</summary>
+    public string? RoomCode { get; init; }
     /// <summary>Renderer quality 0 (lowest) to 2.</summary>
     public int Quality { get; init; } = 2;
     /// <summary>True when --quality was given, so it stands over the settings file.</summary>
@@ -44,6 +48,9 @@ public sealed record DesktopOptions
     /// <summary>Longest the realtime check may take, in seconds.</summary>
     public float ProbeSeconds { get; init; } = 60f;
 
+    /// <summary>Longest player name taken by --name.</summary>
+    public const int MaxNameLength = 32;
+
     /// <summary>The scene the window opens when none is named.</summary>
     public const string DefaultScene = "Splash";
 
@@ -58,7 +65,12 @@ public sealed record DesktopOptions
           --lang en|ko|zh    language of menus and messages (default: the OS language)
           --scene NAME       scene to open (default Splash; WindowCheck shows the renderer alone)
           --style single|world|friend
-                             play style handed to the game
+                             play style handed to the game; with --headless --autoplay, world
+                             and friend play go through the lobby, meet another copy (or the
+                             friend with the same code) and print {"matched":...} once both
+                             have loaded the lane
+          --room-code CODE   the friend-room code of --style friend, one to four digits
+          --name NAME        the player's name for this run (default: the account's name)
           --quality 0|1|2    renderer quality: 0 plain, 1 lamp-lit, 2 full with shadows and
                              anti-aliasing (default 2)
           --scene-scale S    draw the arena at S (0.5 to 1) of the window's size; without it the
@@ -143,6 +155,17 @@ public sealed record DesktopOptions
                     };
                     if (style == null) { error = "--style takes single, world or friend"; return o; }
                     o = o with { Style = style };
+                    break;
+                case "--name":
+                    var playerName = Value();
+                    if (string.IsNullOrWhiteSpace(playerName) || playerName.Length > MaxNameLength || playerName.Any(char.IsControl))
+                    { error = $"--name needs a name of 1 to {MaxNameLength} printable characters"; return o; }
+                    o = o with { PlayerName = playerName.Trim() };
+                    break;
+                case "--room-code":
+                    var code = Value();
+                    if (code is not { Length: >= 1 and <= 4 } || !code.All(char.IsAsciiDigit)) { error = "--room-code takes one to four digits"; return o; }
+                    o = o with { RoomCode = code };
                     break;
                 case "--scene-scale":
                     if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale is >= 0.5f and <= 1f))

@@ -23,6 +23,9 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
     /// <summary>True once the game's own service can take connections, or when another service is configured.</summary>
     public bool IsReady => node == null || node.Outcome != EmbeddedNodeOutcome.Starting;
 
+    /// <summary>True when this copy runs the service that other copies may be using.</summary>
+    public bool IsHosting => node is { Outcome: EmbeddedNodeOutcome.Started };
+
     /// <summary>Starts the service in the background unless an address is configured; returns at once.</summary>
     public static EmbeddedRealtime Start(BuildSettings settings)
     {

@@ -33,7 +33,13 @@ public static class Program
             Console.Error.WriteLine($"bowling: configuration: {e.Message}");
             return 2;
         }
-        if (options.Autoplay && options.Headless)
+        bool networkStyle = options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
+        if (options.Autoplay && options.Headless && options.Style == GameDataCtrl.PlayStyle.friend && options.RoomCode == null)
+        {
+            Console.Error.WriteLine("bowling: --style friend needs --room-code");
+            return 2;
+        }
+        if (options.Autoplay && options.Headless && !networkStyle)
         {
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
@@ -46,6 +52,7 @@ public static class Program
             var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
             try
             {
+                if (options.Autoplay && options.Headless) return RunNetworkAutoplay(options, settings, services, realtime);
                 return options.Headless ? RunHeadless(options, settings, services, realtime) : RunWindow(options, settings, services, realtime);
             }
             finally
@@ -102,6 +109,53 @@ public static class Program
         else host.RunFrames(Math.Max(options.Frames, 1));
         EmbeddedRealtime.CloseConnections(host.Runtime);
         return 0;
+    }
+
+    /// <summary>Seconds a copy whose service the opponent uses keeps it up after meeting, until the opponent has gone.</summary>
+    private const float hostLingerSeconds = 30f;
+
+    /// <summary>World or friend play headless: through the lobby to the lane against another copy, then a line saying whom it met.</summary>
+    private static int RunNetworkAutoplay(DesktopOptions options, BuildSettings settings, EmbeddedServices services, EmbeddedRealtime realtime)
+    {
+        using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
+        host.Input.ScreenWidth = 1920;
+        host.Input.ScreenHeight = 1080;
+        var context = GameServices.InstallStandalone(host.Runtime, settings);
+        services.InstallOn(host.Runtime);
+        realtime.InstallInto(host.Runtime, settings);
+        RegisterScenes(host.Runtime);
+        var session = RealtimeSession.For(host.Runtime);
+        if (options.PlayerName is { } name)
+        {
+            // The name stands for the account's in this run, so that two copies on one machine are two players.
+            var player = new LocalGamesService(settings.DataDirectory, name);
+            player.SignIn();
+            context.GamesService = player;
+            session.NickName = name;
+        }
+        try
+        {
+            var style = options.Style!.Value;
+            var outcome = LobbyAutoplay.Meet(host.Runtime, host.Input, style, options.RoomCode ?? "", options.Seed ^ StableHash(options.PlayerName ?? ""));
+            Console.Out.WriteLine(outcome.ToJson());
+            Console.Out.Flush();
+            if (!outcome.Matched) return 1;
+            // The opponent may still be finishing against this copy's service.
+            if (realtime.IsHosting) LobbyAutoplay.RunUntil(host.Runtime, () => !session.InRoom || session.PlayerCount < 2, hostLingerSeconds);
+            return 0;
+        }
+        finally
+        {
+            EmbeddedRealtime.CloseConnections(host.Runtime);
+        }
+    }
+
+    // A name's share of the seed, the same in every run (string hashes are not).
+    private static int StableHash(string text)
+    {
+        int hash = 17;
+        foreach (char c in text) hash = unchecked(hash * 31 + c);
+        return hash;
     }
 
     private static int RunWindow(DesktopOptions options, BuildSettings settings, EmbeddedServices services, EmbeddedRealtime realtime)

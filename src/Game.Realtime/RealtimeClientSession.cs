@@ -27,6 +27,7 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
     private double connectStarted = -1;
     private double retryAt = -1;
     private string? failure;
+    private bool reconnectAfterClose;
 
     /// <param name="serviceReady">False while the service this session connects to is still starting; a connection waits for it.</param>
     public RealtimeClientSession(GameRuntime runtime, RealtimeEndpoint endpoint, Func<bool>? serviceReady = null) : base(runtime)
@@ -104,16 +105,19 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
 
     public override void Connect(RealtimeConnectSettings connectSettings)
     {
-        if (client.State != ClientState.Disconnected || connectStarted >= 0) return;
+        if (client.State is ClientState.Connecting or ClientState.Connected || connectStarted >= 0) return;
         settings = connectSettings;
         connectStarted = Runtime.Time.UnscaledTimeAsDouble;
         retryAt = connectStarted;
+        // Asked for while the last connection is still closing (a player who backs out and at once comes back): it starts once that one has closed.
+        reconnectAfterClose = client.State == ClientState.Disconnecting;
     }
 
     public override void Disconnect()
     {
         bool waiting = connectStarted >= 0 && client.State == ClientState.Disconnected;
         connectStarted = -1;
+        reconnectAfterClose = false;
         if (waiting) failure = "ClientRequest";
         else client.Disconnect();
     }
@@ -132,10 +136,12 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
             IsOpen = roomSettings.IsOpen,
             IsVisible = roomSettings.IsVisible,
             CleanupCacheOnLeave = roomSettings.CleanupCacheOnLeave,
+            EmptyRoomTtlSeconds = roomSettings.EmptyRoomTtlSeconds,
         }), "create a room");
 
     public override void JoinRoom(string roomName) => Check(client.JoinRoom(roomName), "join the room");
     public override void LeaveRoom() => Check(client.LeaveRoom(), "leave the room");
+    public override void SetRoomOpen(bool open) => Check(client.SetRoomOpen(open), "open or close the room");
     public override void SetRoomVisible(bool visible) => Check(client.SetRoomVisible(visible), "change the room's visibility");
     public override void ClearRoomProperties() => Check(client.ClearRoomProperties(), "clear the room's properties");
 
@@ -205,7 +211,9 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
             retryAt = now + retrySeconds;
             return;
         }
-        connectStarted = -1;
+        connectStarted = reconnectAfterClose ? now : -1;
+        retryAt = now;
+        reconnectAfterClose = false;
         RoomLeft();
         string text = reason.Length > 0 ? $"{cause}: {reason}" : cause.ToString();
         Log.Info($"Realtime connection to {endpoint} ended: {text}");

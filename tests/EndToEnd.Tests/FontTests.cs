@@ -44,7 +44,8 @@ public sealed class FontTests
         var shown = texts.Cast<string>().ToList();
         foreach (var language in new[] { GameLanguageState.english, GameLanguageState.korean, GameLanguageState.chinese })
             shown.AddRange([LocalTables.Loading(language), LocalTables.Matching(language), LocalTables.LookingForPlayer(language).Text,
-                LocalTables.FrameAndBall(language, 10, 3), LocalTables.GameOver(language), .. LocalTables.LanguageNames]);
+                LocalTables.FrameAndBall(language, 10, 3), LocalTables.GameOver(language), LocalTables.NoInternet(language),
+                LocalTables.RoomFull(language), .. LocalTables.LanguageNames]);
         var missing = shown.SelectMany(t => t).Where(c => !char.IsWhiteSpace(c) && FontSet.ChooseFace(c, primary, fallback) < 0).Distinct();
         Assert.Empty(missing);
     }

@@ -55,6 +55,17 @@ public sealed partial class LobbyMainUIManager
             store.isReceipt_P2 = true;
         }
         requestRecord?.Invoke(slot, name);
+        // The network manager lives on an object of its own, so the call reaches its handler through here.
+        var network = RealtimeNetworkManager.Instance;
+        if (network.IsAlive()) network!.Check_Nickname(name, isFirst);
+    }
+
+    /// <summary>The room of the typed friend code has no place: the searching stops and the notice says so.</summary>
+    public void Call_RoomFullFunc()
+    {
+        StopAllRoutines();
+        SetText(text_Connect, LocalTables.RoomFull(Language));
+        StartFullInfoUI();
     }
 
     /// <summary>On the master, another player entered: start the match once the room is full.</summary>
@@ -80,7 +91,12 @@ public sealed partial class LobbyMainUIManager
         yield return YieldInstructionCache.WaitForSeconds(matchLoadDelaySeconds);
         Store.ui_State = Depth.Depth3;
         var session = Network.Session;
-        if (session.IsMasterClient) session.SetRoomVisible(false);
+        if (session.IsMasterClient)
+        {
+            session.SetRoomVisible(false);
+            // Closed as well: a friend room is joined by its name, and nobody may walk into a match.
+            session.SetRoomOpen(false);
+        }
         Runtime.Scenes.LoadScene("PlayGame");
     }
 
@@ -107,8 +123,11 @@ public sealed partial class LobbyMainUIManager
     {
         StopAllRoutines();
         var network = Network;
+        int players = network.Session.PlayerCount;
         network.Session.LeaveRoom();
-        network.ReturnMultiRoom();
+        network.ReturnMultiRoom(players);
+        // The next code typed is a new one, not appended to this one.
+        network.roomName = "";
         if (text_Nickname.Length > 0) SetText(text_Nickname[0], "Player1");
         if (text_Nickname.Length > 1) SetText(text_Nickname[1], "Player2");
         Show(image_My, false);

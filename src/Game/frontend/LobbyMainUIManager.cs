@@ -240,6 +240,8 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
         Store.ui_State = Depth.Depth2;
         isMulti = true;
         Store.SetPlayStyle(Style.world);
+        // A friend code typed earlier in this visit must not take world play to that room.
+        Network.roomType = RealtimeNetworkManager.RoomType.WORLD;
         Network.Connect();
         ClickAnimButton("MultiOpen");
     }

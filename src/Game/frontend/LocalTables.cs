@@ -149,6 +149,22 @@ public static class LocalTables
         _ => "매칭!!",
     };
 
+    /// <summary>The waiting room's status line while the realtime service cannot be reached.</summary>
+    public static string NoInternet(GameLanguageState language) => language switch
+    {
+        GameLanguageState.english => "There is no internet connection.",
+        GameLanguageState.chinese => "没有连接到互联网。",
+        _ => "인터넷이 연결되어있지 않습니다.",
+    };
+
+    /// <summary>The waiting room's status line when the room of a friend code has no place.</summary>
+    public static string RoomFull(GameLanguageState language) => language switch
+    {
+        GameLanguageState.english => "The room is full.",
+        GameLanguageState.chinese => "房间已满。",
+        _ => "방이 가득 찼습니다.",
+    };
+
     /// <summary>The status line over the lane: the frame and the ball being played, both counted from 1.</summary>
     public static string FrameAndBall(GameLanguageState language, int frame, int ball) => language switch
     {

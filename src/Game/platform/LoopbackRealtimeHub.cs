@@ -10,11 +10,6 @@ namespace Bowling.Game.Platform;
 /// </summary>
 public sealed class LoopbackRealtimeHub
 {
-    /// <summary>Code of a random join that found no room.</summary>
-    public const int NoRoomFound = 32760;
-    /// <summary>Code of a create whose name is taken, or a join of a room that is not there, closed or full.</summary>
-    public const int RoomUnavailable = 32758;
-
     /// <summary>Most buffered calls and instantiations one room keeps; a call past it is refused, not dropped unseen.</summary>
     public const int MaxBufferedPerRoom = 1000;
 
@@ -93,12 +88,17 @@ public sealed class LoopbackRealtimeHub
         }
     }
 
-    internal Room? Join(LoopbackRealtimeSession session, string name)
+    /// <summary>Joins a room by name; null with the service's code when it is not there, closed or full.</summary>
+    internal Room? Join(LoopbackRealtimeSession session, string name, out int refusal)
     {
         lock (gate)
         {
-            if (!rooms.TryGetValue(name, out var room) || !room.IsOpen || room.Members.Count >= room.MaxPlayers) return null;
-            Enter(room, session);
+            refusal = !rooms.TryGetValue(name, out var room) ? RealtimeErrorCodes.RoomNotFound
+                : !room.IsOpen ? RealtimeErrorCodes.RoomClosed
+                : room.Members.Count >= room.MaxPlayers ? RealtimeErrorCodes.RoomFull
+                : 0;
+            if (refusal != 0) return null;
+            Enter(room!, session);
             return room;
         }
     }
@@ -143,6 +143,16 @@ public sealed class LoopbackRealtimeHub
         {
             if (room.Master != actor || max < room.Members.Count || max < 1) return false;
             room.MaxPlayers = max;
+            return true;
+        }
+    }
+
+    internal bool SetOpen(Room room, int actor, bool open)
+    {
+        lock (gate)
+        {
+            if (room.Master != actor) return false;
+            room.IsOpen = open;
             return true;
         }
     }

@@ -107,7 +107,7 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
         if (!CanLookForRoom()) return;
         joining = hub.JoinRandom(this, lobby, lobbyKind);
         if (joining == null)
-            Post(s => s.Raise(l => l.OnRandomJoinFailed(LoopbackRealtimeHub.NoRoomFound, "No open room"), nameof(IRealtimeCallbacks.OnRandomJoinFailed)));
+            Post(s => s.Raise(l => l.OnRandomJoinFailed(RealtimeErrorCodes.NoRoomFound, "No open room"), nameof(IRealtimeCallbacks.OnRandomJoinFailed)));
     }
 
     public override void CreateRoom(RealtimeRoomSettings roomSettings)
@@ -115,15 +115,15 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
         if (!CanLookForRoom()) return;
         joining = hub.Create(this, lobby, lobbyKind, roomSettings);
         if (joining == null)
-            Post(s => s.Raise(l => l.OnRoomCreateFailed(LoopbackRealtimeHub.RoomUnavailable, "A room of that name is open"), nameof(IRealtimeCallbacks.OnRoomCreateFailed)));
+            Post(s => s.Raise(l => l.OnRoomCreateFailed(RealtimeErrorCodes.RoomExists, "A room of that name is open"), nameof(IRealtimeCallbacks.OnRoomCreateFailed)));
     }
 
     public override void JoinRoom(string roomName)
     {
         if (!CanLookForRoom()) return;
-        joining = hub.Join(this, roomName);
+        joining = hub.Join(this, roomName, out int refusal);
         if (joining == null)
-            Post(s => s.Raise(l => l.OnRoomJoinFailed(LoopbackRealtimeHub.RoomUnavailable, "No open room of that name has a place"), nameof(IRealtimeCallbacks.OnRoomJoinFailed)));
+            Post(s => s.Raise(l => l.OnRoomJoinFailed(refusal, "No open room of that name has a place"), nameof(IRealtimeCallbacks.OnRoomJoinFailed)));
     }
 
     public override void LeaveRoom()
@@ -131,6 +131,11 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
         if (room == null) return;
         LeaveCurrentRoom();
         Post(s => s.Raise(l => l.OnRoomLeft(), nameof(IRealtimeCallbacks.OnRoomLeft)));
+    }
+
+    public override void SetRoomOpen(bool open)
+    {
+        if (room != null && !hub.SetOpen(room, actor, open)) Log.Warning("Only the room's master may open or close it.");
     }
 
     public override void SetRoomVisible(bool visible)

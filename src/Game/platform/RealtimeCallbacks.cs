@@ -3,6 +3,19 @@ namespace Bowling.Game.Platform;
 /// <summary>A player in the current room as the service reports it; the actor number is the service's, never the player's own claim.</summary>
 public readonly record struct RealtimePlayer(int ActorNumber, string NickName, string UserId = "");
 
+/// <summary>The codes a refused room operation comes back with, as the service numbers them.</summary>
+public static class RealtimeErrorCodes
+{
+    /// <summary>A random join found no open, visible room with a place.</summary>
+    public const int NoRoomFound = 1;
+    public const int RoomFull = 2;
+    /// <summary>The room takes no more players (its match has started).</summary>
+    public const int RoomClosed = 3;
+    public const int RoomNotFound = 4;
+    /// <summary>A room of that name is already open.</summary>
+    public const int RoomExists = 5;
+}
+
 /// <summary>How a lobby lists its rooms: the default kind, or the kind that random joins can filter.</summary>
 public enum LobbyKind { Default = 0, Filtered = 1 }
 

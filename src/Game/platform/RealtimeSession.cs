@@ -17,7 +17,11 @@ public sealed record RealtimeConnectSettings(string AppId, bool UseNameServer, s
 /// How a new room is opened: its player limit, whether a leaver's buffered calls and objects go with it, its
 /// visibility to matchmaking, its name (null lets the service choose a unique one) and whether it takes joiners.
 /// </summary>
-public sealed record RealtimeRoomSettings(int MaxPlayers, bool CleanupCacheOnLeave = false, bool IsVisible = true, string? Name = null, bool IsOpen = true);
+public sealed record RealtimeRoomSettings(int MaxPlayers, bool CleanupCacheOnLeave = false, bool IsVisible = true, string? Name = null, bool IsOpen = true)
+{
+    /// <summary>Seconds the service keeps the room once its last player has left; -1 leaves it to the service.</summary>
+    public int EmptyRoomTtlSeconds { get; init; } = -1;
+}
 
 /// <summary>
 /// The connection to the realtime service as the lobby and the network manager drive it. Results come back as
@@ -79,6 +83,9 @@ public interface IRealtimeSession
 
     void JoinRoom(string roomName);
     void LeaveRoom();
+
+    /// <summary>Lets players join the current room, or closes it to every join (by name too).</summary>
+    void SetRoomOpen(bool open);
 
     /// <summary>Shows or hides the current room to matchmaking.</summary>
     void SetRoomVisible(bool visible);
@@ -142,6 +149,7 @@ public sealed class OfflineRealtimeSession : IRealtimeSession, IRemoteCalls
     public void CreateRoom(RealtimeRoomSettings settings) { }
     public void JoinRoom(string roomName) { }
     public void LeaveRoom() { }
+    public void SetRoomOpen(bool open) { }
     public void SetRoomVisible(bool visible) { }
     public void ClearRoomProperties() { }
     public void SendOutgoingCommands() { }

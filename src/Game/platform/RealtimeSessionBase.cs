@@ -51,6 +51,7 @@ public abstract class RealtimeSessionBase : IRealtimeSession, IRemoteCalls
     public abstract void CreateRoom(RealtimeRoomSettings settings);
     public abstract void JoinRoom(string roomName);
     public abstract void LeaveRoom();
+    public abstract void SetRoomOpen(bool open);
     public abstract void SetRoomVisible(bool visible);
     public abstract void ClearRoomProperties();
     public virtual void SendOutgoingCommands() { }

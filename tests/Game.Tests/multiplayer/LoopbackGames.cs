@@ -11,10 +11,10 @@ internal sealed class LoopbackGames : IDisposable
     public LoopbackRealtimeHub Hub { get; } = new([BuildSettings.DefaultRealtimeAppId]);
     public LoopbackChatHub ChatHub { get; } = new([BuildSettings.DefaultChatAppId]);
 
-    /// <summary>Starts one more game with its own data folder and a player of the given name.</summary>
-    public LoopbackGame Start(string player)
+    /// <summary>Starts one more game with its own data folder and a player of the given name; <paramref name="configure"/> changes its build settings.</summary>
+    public LoopbackGame Start(string player, Func<BuildSettings, BuildSettings>? configure = null)
     {
-        var game = new LoopbackGame(this, player);
+        var game = new LoopbackGame(this, player, configure);
         games.Add(game);
         return game;
     }
@@ -61,11 +61,13 @@ internal sealed class LoopbackGame : IDisposable
 {
     private readonly TempDataFolder folder = new();
 
-    public LoopbackGame(LoopbackGames games, string player)
+    public LoopbackGame(LoopbackGames games, string player, Func<BuildSettings, BuildSettings>? configure = null)
     {
         Player = player;
         Host = new HeadlessHost();
-        var context = GameServices.InstallStandalone(Runtime, new BuildSettings { DataDirectory = folder.Root, Language = "en" });
+        // No score service: a version check or record read must not reach one that another test or game runs on the fixed port.
+        var settings = new BuildSettings { DataDirectory = folder.Root, Language = "en", WebBaseAddress = "http://127.0.0.1:9/" };
+        var context = GameServices.InstallStandalone(Runtime, configure?.Invoke(settings) ?? settings);
         var signIn = new LocalGamesService(folder.Root, player);
         signIn.SignIn();
         context.GamesService = signIn;

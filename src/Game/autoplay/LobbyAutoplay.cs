@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Bowling.Engine;
+using Bowling.Game.Platform;
+using Style = Bowling.Game.GameDataCtrl.PlayStyle;
+
+namespace Bowling.Game;
+
+/// <summary>
+/// Takes a headless game through the lobby into a network match as a player at the menu would: recentres with
+/// the Home key, picks world play (or friend play and types the code) through the menu's own entries, and waits
+/// on real time until "PlayGame" has loaded. A world player left alone in the waiting room goes back and searches
+/// again after a while, so that two copies that opened a room each at the same moment still meet.
+/// </summary>
+public sealed class LobbyAutoplay
+{
+    /// <summary>Longest the search may take, real seconds.</summary>
+    public const float DefaultTimeoutSeconds = 60f;
+
+    /// <summary>Shortest wait alone in a world room before searching again, seconds; a per-player share of up to as long again is added.</summary>
+    public const float aloneRetrySeconds = 4f;
+
+    /// <summary>How the search ended: the room, whether this player is its master, and the opponent's name; or why it did not.</summary>
+    public sealed record Outcome(bool Matched, string Room, bool Master, string Opponent, string? Failure)
+    {
+        /// <summary>The line the command prints for it.</summary>
+        public string ToJson() => Matched
+            ? JsonSerializer.Serialize(new { matched = true, room = Room, master = Master, opponent = Opponent })
+            : JsonSerializer.Serialize(new { matched = false, reason = Failure });
+    }
+
+    private readonly GameRuntime runtime;
+    private readonly ScriptedInput input;
+    private readonly Style style;
+    private readonly string roomCode;
+    private readonly float aloneSeconds;
+
+    private LobbyAutoplay(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed, float aloneRetry)
+    {
+        this.runtime = runtime;
+        this.input = input;
+        this.style = style;
+        this.roomCode = roomCode;
+        aloneSeconds = aloneRetry + (float)new Random(seed).NextDouble() * aloneRetry;
+    }
+
+    /// <summary>
+    /// Opens the lobby and plays it to a match on <paramref name="runtime"/>, whose scenes and services are installed;
+    /// <paramref name="roomCode"/> is the friend code (friend play only); a world player alone for
+    /// <paramref name="aloneRetry"/> seconds and a seeded share of as long again searches afresh.
+    /// </summary>
+    public static Outcome Meet(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed,
+        float timeoutSeconds = DefaultTimeoutSeconds, float aloneRetry = aloneRetrySeconds)
+    {
+        if (style is not (Style.world or Style.friend)) throw new ArgumentException("Only world and friend play meet in the lobby.", nameof(style));
+        return new LobbyAutoplay(runtime, input, style, roomCode, seed, aloneRetry).Run(timeoutSeconds);
+    }
+
+    /// <summary>Runs frames on real time until the condition holds or the seconds are over; whether it held.</summary>
+    public static bool RunUntil(GameRuntime runtime, Func<bool> condition, float timeoutSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!condition())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now >= timeoutSeconds) return false;
+            runtime.RunFrame((float)Math.Clamp(now - last, 0.001, 0.1));
+            last = now;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    private Outcome Run(float timeoutSeconds)
+    {
+        GameRuntime.Current = runtime;
+        var clock = Stopwatch.StartNew();
+        float Left() => Math.Max(0f, timeoutSeconds - (float)clock.Elapsed.TotalSeconds);
+
+        if (runtime.Scenes.ActiveSceneName != LobbyScene.Name) runtime.Scenes.LoadScene(LobbyScene.Name);
+        if (!RunUntil(runtime, () => LobbyMainUIManager.Instance.IsAlive(), Left())) return Failed("the lobby did not open");
+        var store = GameDataCtrl.GetInstance;
+        // The menu takes no click until the view has been recentred.
+        input.PressKey(Key.H);
+        bool recentred = RunUntil(runtime, () => store.isResetUI, Left());
+        input.ReleaseKey(Key.H);
+        if (!recentred) return Failed("the view was never recentred");
+
+        var session = RealtimeSession.For(runtime);
+        while (true)
+        {
+            var lobby = LobbyMainUIManager.Instance!;
+            Enter(lobby);
+            var alone = new Stopwatch();
+            bool Done()
+            {
+                if (runtime.Scenes.ActiveSceneName == PlayGameScene.Name) return true;
+                if (lobby.ob_FullInfo.IsAlive() && lobby.ob_FullInfo!.ActiveSelf) return true;
+                bool searching = session.InRoom && session.PlayerCount == 1 && style == Style.world;
+                if (!searching) alone.Reset();
+                else if (!alone.IsRunning) alone.Start();
+                return alone.Elapsed.TotalSeconds >= aloneSeconds;
+            }
+            if (!RunUntil(runtime, Done, Left())) return Failed(session.IsConnected ? "nobody else was searching" : "the realtime service could not be reached");
+            if (runtime.Scenes.ActiveSceneName == PlayGameScene.Name) return Matched(session, store);
+            if (lobby.ob_FullInfo.IsAlive() && lobby.ob_FullInfo!.ActiveSelf) return Failed("the room is full");
+            // Alone too long: back out and search again, as a player tired of waiting would.
+            Log.Info($"Alone in the waiting room for {aloneSeconds:0.0} s: searching again.");
+            lobby.ClickAnimButton("ReturnMulti");
+            if (!RunUntil(runtime, () => !session.IsConnected, Left())) return Failed("the waiting room could not be left");
+        }
+    }
+
+    private void Enter(LobbyMainUIManager lobby)
+    {
+        lobby.ClickAnimButton("GameModeSelect");
+        var context = GameContext.For(runtime);
+        if (style == Style.world)
+        {
+            // The first press signs in when nobody is; the second goes on.
+            if (!context.GamesService.IsSignedIn) lobby.OnOpenGame();
+            lobby.OnOpenGame();
+            return;
+        }
+        // The name sent to the friend is the signed-in player's, so the bot signs in first as a player would.
+        if (!context.GamesService.IsSignedIn) LocalGamesService.InstallOn(context).SignIn();
+        lobby.OnFriendGame();
+        foreach (char digit in roomCode) lobby.ClickNumButton(digit - '0');
+        lobby.ClickAnimButton("FriendMultiSelect");
+    }
+
+    private static Outcome Matched(IRealtimeSession session, GameDataCtrl store) =>
+        new(true, session.RoomName, store.isMaster, store.isMaster ? store.name_P2 : store.name_P1, null);
+
+    private static Outcome Failed(string why) => new(false, "", false, "", why);
+}

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Bowling.EndToEnd.Tests;
+
+/// <summary>Two headless copies in world or friend play go through the lobby and meet each other on the first one's services.</summary>
+public sealed class NetworkAutoplayTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-meet-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Process> processes = new();
+
+    [Theory]
+    [InlineData("world", false)]
+    [InlineData("world", true)]
+    [InlineData("friend", true)]
+    public void Two_copies_meet_each_other_and_both_say_so(string style, bool startedTogether)
+    {
+        // Ports of their own, so that a game or a test running beside this one keeps its services.
+        var environment = new Dictionary<string, string>
+        {
+            ["BOWLING_RealtimeEmbeddedPort"] = Free(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{Free(SocketType.Stream, ProtocolType.Tcp)}/",
+        };
+        // One data folder: the second copy proves the first one's score service by the token the first wrote there.
+        string data = Path.Combine(folder, "data");
+        string[] play = style == "friend" ? ["--style", "friend", "--room-code", "0451"] : ["--style", "world"];
+        var first = Start(environment, [.. play, "--seed", "3", "--data-dir", data, "--name", "Alice"]);
+        // Started together, both may open a room of their own at the same moment; one backs out and finds the other's.
+        if (!startedTogether)
+            Assert.True(first.WaitForLine("Realtime service started on", TimeSpan.FromSeconds(40)), "the first copy has no service:\n" + first.Output);
+        var second = Start(environment, [.. play, "--seed", "4", "--data-dir", data, "--name", "Bob"]);
+
+        Assert.True(second.Exited(TimeSpan.FromSeconds(90)), "the second copy did not finish:\n" + second.Output);
+        Assert.True(first.Exited(TimeSpan.FromSeconds(45)), "the first copy did not finish:\n" + first.Output);
+        Assert.True(first.Process.ExitCode == 0, "first copy:\n" + first.Output);
+        Assert.True(second.Process.ExitCode == 0, "second copy:\n" + second.Output);
+        // Started together, the second may find the first's service before its token is written and run its own.
+        if (!startedTogether) Assert.Contains("Score service of another copy of the game in use at", second.Output);
+        var a = Matched(first.Output);
+        var b = Matched(second.Output);
+        Assert.Equal(a.GetProperty("room").GetString(), b.GetProperty("room").GetString());
+        if (style == "friend") Assert.Equal("friend-0451", a.GetProperty("room").GetString());
+        Assert.NotEqual(a.GetProperty("master").GetBoolean(), b.GetProperty("master").GetBoolean());
+        Assert.Equal(("Bob", "Alice"), (a.GetProperty("opponent").GetString(), b.GetProperty("opponent").GetString()));
+    }
+
+    private static JsonElement Matched(string output)
+    {
+        var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("{\"matched\":", StringComparison.Ordinal));
+        Assert.True(line != null, "no matched line:\n" + output);
+        var json = JsonDocument.Parse(line!).RootElement;
+        Assert.True(json.GetProperty("matched").GetBoolean(), line);
+        return json;
+    }
+
+    private Copy Start(IReadOnlyDictionary<string, string> environment, string[] arguments)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var (key, value) in environment) start.Environment[key] = value;
+        foreach (var a in new[] { BowlingProcess.ExecutablePath, "--headless", "--autoplay" }) start.ArgumentList.Add(a);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        var copy = new Copy(Process.Start(start)!);
+        processes.Add(copy.Process);
+        return copy;
+    }
+
+    private static int Free(SocketType type, ProtocolType protocol)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, type, protocol);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in processes)
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.Dispose();
+        }
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>A running copy and everything it has printed so far.</summary>
+    private sealed class Copy
+    {
+        private readonly object gate = new();
+        private readonly System.Text.StringBuilder text = new();
+
+        public Copy(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) => Append(e.Data);
+            process.ErrorDataReceived += (_, e) => Append(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public string Output
+        {
+            get { lock (gate) return text.ToString(); }
+        }
+
+        public bool Exited(TimeSpan timeout)
+        {
+            if (!Process.WaitForExit(timeout)) return false;
+            Process.WaitForExit();
+            return true;
+        }
+
+        public bool WaitForLine(string fragment, TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                if (Output.Contains(fragment, StringComparison.Ordinal)) return true;
+                if (Process.HasExited) return Output.Contains(fragment, StringComparison.Ordinal);
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+
+        private void Append(string? line)
+        {
+            if (line == null) return;
+            lock (gate) text.AppendLine(line);
+        }
+    }
+}
