@@ -114,6 +114,13 @@ public static class Program
     /// <summary>Seconds a copy whose service the opponent uses keeps it up after meeting, until the opponent has gone.</summary>
     private const float hostLingerSeconds = 30f;
 
+    // A headless match runs its clock at up to five times the wall clock: fast enough for a test, slow enough
+    // that the opponent's calls (and its silence) keep the timing they have in play.
+    private const float networkPace = 5f;
+
+    // Longest a headless match may take on the wall clock before it counts as stalled.
+    private const float matchWallSeconds = 600f;
+
     /// <summary>World or friend play headless: through the lobby to the lane against another copy, then a line saying whom it met.</summary>
     private static int RunNetworkAutoplay(DesktopOptions options, BuildSettings settings, EmbeddedServices services, EmbeddedRealtime realtime)
     {
@@ -140,9 +147,11 @@ public static class Program
             Console.Out.WriteLine(outcome.ToJson());
             Console.Out.Flush();
             if (!outcome.Matched) return 1;
+            var match = MatchAutoplay.PlayPaced(host, Console.Out, networkPace, matchWallSeconds);
+            Console.Out.Flush();
             // The opponent may still be finishing against this copy's service.
             if (realtime.IsHosting) LobbyAutoplay.RunUntil(host.Runtime, () => !session.InRoom || session.PlayerCount < 2, hostLingerSeconds);
-            return 0;
+            return match.Result.Length > 0 ? 0 : 1;
         }
         finally
         {

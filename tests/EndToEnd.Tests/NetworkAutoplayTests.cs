@@ -5,7 +5,10 @@ using System.Text.Json;
 
 namespace Bowling.EndToEnd.Tests;
 
-/// <summary>Two headless copies in world or friend play go through the lobby and meet each other on the first one's services.</summary>
+/// <summary>
+/// Two headless copies in world or friend play go through the lobby, meet each other on the first one's services,
+/// play the whole match with their bots and end with the same sheets, opposite results and one record each.
+/// </summary>
 public sealed class NetworkAutoplayTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-meet-" + Guid.NewGuid().ToString("N"));
@@ -15,7 +18,7 @@ public sealed class NetworkAutoplayTests : IDisposable
     [InlineData("world", false)]
     [InlineData("world", true)]
     [InlineData("friend", true)]
-    public void Two_copies_meet_each_other_and_both_say_so(string style, bool startedTogether)
+    public void Two_copies_meet_play_the_match_to_the_same_sheets_and_record_one_result_each(string style, bool startedTogether)
     {
         // Ports of their own, so that a game or a test running beside this one keeps its services.
         var environment = new Dictionary<string, string>
@@ -32,7 +35,7 @@ public sealed class NetworkAutoplayTests : IDisposable
             Assert.True(first.WaitForLine("Realtime service started on", TimeSpan.FromSeconds(40)), "the first copy has no service:\n" + first.Output);
         var second = Start(environment, [.. play, "--seed", "4", "--data-dir", data, "--name", "Bob"]);
 
-        Assert.True(second.Exited(TimeSpan.FromSeconds(90)), "the second copy did not finish:\n" + second.Output);
+        Assert.True(second.Exited(TimeSpan.FromSeconds(240)), "the second copy did not finish:\n" + second.Output);
         Assert.True(first.Exited(TimeSpan.FromSeconds(45)), "the first copy did not finish:\n" + first.Output);
         Assert.True(first.Process.ExitCode == 0, "first copy:\n" + first.Output);
         Assert.True(second.Process.ExitCode == 0, "second copy:\n" + second.Output);
@@ -44,6 +47,45 @@ public sealed class NetworkAutoplayTests : IDisposable
         if (style == "friend") Assert.Equal("friend-0451", a.GetProperty("room").GetString());
         Assert.NotEqual(a.GetProperty("master").GetBoolean(), b.GetProperty("master").GetBoolean());
         Assert.Equal(("Bob", "Alice"), (a.GetProperty("opponent").GetString(), b.GetProperty("opponent").GetString()));
+
+        // Both devices show the same two sheets, finished, and opposite results.
+        var endA = Summary(first.Output);
+        var endB = Summary(second.Output);
+        Assert.Equal(endA.GetProperty("left").ToString(), endB.GetProperty("left").ToString());
+        Assert.Equal(endA.GetProperty("right").ToString(), endB.GetProperty("right").ToString());
+        Assert.DoesNotContain(-1, endA.GetProperty("left").EnumerateArray().Concat(endA.GetProperty("right").EnumerateArray()).Select(t => t.GetInt32()));
+        string resultA = endA.GetProperty("result").GetString()!, resultB = endB.GetProperty("result").GetString()!;
+        var opposite = new Dictionary<string, string> { ["win"] = "lose", ["lose"] = "win", ["draw"] = "draw" };
+        Assert.Equal(opposite[resultA], resultB);
+        // Each lane's rolls as both devices printed them.
+        Assert.Equal(RollLines(first.Output), RollLines(second.Output));
+
+        // The score service holds one win for the winner and one loss for the loser, once each.
+        if (resultA == "draw") return;
+        var (winner, loser) = resultA == "win" ? ("Alice", "Bob") : ("Bob", "Alice");
+        Assert.Equal(new[] { (loser, 0, 1), (winner, 1, 0) }, Records(Path.Combine(data, "scores.db")));
+    }
+
+    private static JsonElement Summary(string output)
+    {
+        var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("{\"match\":", StringComparison.Ordinal));
+        Assert.True(line != null, "no closing line of the match:\n" + output);
+        return JsonDocument.Parse(line!).RootElement;
+    }
+
+    private static string[] RollLines(string output) =>
+        output.Split('\n').Select(l => l.Trim()).Where(l => l.Contains("\"lane\":", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
+
+    private static (string Name, int Wins, int Losses)[] Records(string database)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name, wins, losses FROM records ORDER BY wins, name";
+        using var reader = command.ExecuteReader();
+        var rows = new List<(string, int, int)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
+        return rows.ToArray();
     }
 
     private static JsonElement Matched(string output)

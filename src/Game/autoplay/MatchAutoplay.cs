@@ -53,6 +53,41 @@ public sealed class MatchAutoplay
         return run;
     }
 
+    /// <summary>
+    /// Plays the match of a process that is one device against another process: frames of the host's fixed
+    /// length, its clock kept at most <paramref name="pace"/> times ahead of the wall clock so the opponent's calls
+    /// arrive as they would in play, then the closing line once the result shows and its records have gone out.
+    /// </summary>
+    public static MatchAutoplay PlayPaced(HeadlessHost host, TextWriter? output, float pace, float wallTimeoutSeconds, int match = 1)
+    {
+        var run = Start(host.Runtime, host.Input, output, match);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        bool RunPacedUntil(Func<bool> done, double untilWallSeconds)
+        {
+            double start = host.Time.TimeAsDouble, from = wall.Elapsed.TotalSeconds;
+            while (!done())
+            {
+                double now = wall.Elapsed.TotalSeconds;
+                if (now >= untilWallSeconds) return false;
+                if (host.Time.TimeAsDouble - start < (now - from) * pace) host.RunFrame();
+                else Thread.Sleep(1);
+            }
+            return true;
+        }
+        RunPacedUntil(() => run.IsOver, wallTimeoutSeconds);
+        run.WriteSummary();
+        // The records go out when the result shows, the win's report a second later.
+        double shown = host.Time.TimeAsDouble;
+        RunPacedUntil(() => host.Time.TimeAsDouble - shown > recordSettleSeconds && (RecordTest.instance?.UploadsInFlight ?? 0) == 0,
+            wall.Elapsed.TotalSeconds + recordWaitWallSeconds);
+        return run;
+    }
+
+    // Game seconds after the result before a run may end: the multiplayer win is reported 1 s after it.
+    private const double recordSettleSeconds = 2.0;
+    // Longest a run waits for its records to be answered, in wall seconds.
+    private const double recordWaitWallSeconds = 15.0;
+
     /// <summary>The result is shown (won, lost or drawn, to the end or forced), or the lane scene has gone.</summary>
     public bool IsOver => !ui.IsAlive() || ui.ResultShown.Length > 0;
 

@@ -53,6 +53,9 @@ public sealed class RecordTest : Behaviour
         if (!isDuplicate) OwnInstance<RecordTest>.Release(this);
     }
 
+    /// <summary>Record uploads sent and not answered yet; a run that ends after a match waits for them.</summary>
+    public int UploadsInFlight { get; private set; }
+
     public string GetWin() => win;
     public string GetLose() => lose;
     public string GetDis() => dis;
@@ -60,25 +63,41 @@ public sealed class RecordTest : Behaviour
     /// <summary>Records a "win" or "lose" and logs the record that comes back; stores nothing.</summary>
     public IEnumerator Upload(string nickName, string info)
     {
-        var request = WebForms.Send(Runtime, RecordUpdatePath, ("Game", gameTitle), ("Name", nickName), ("Info", info));
-        while (!request.IsDone) yield return null;
-        if (!TryRead(request, out var fields)) yield break;
-        Log.Info("Form upload complete!");
-        Log.Info(Summary(fields));
+        UploadsInFlight++;
+        try
+        {
+            var request = WebForms.Send(Runtime, RecordUpdatePath, ("Game", gameTitle), ("Name", nickName), ("Info", info));
+            while (!request.IsDone) yield return null;
+            if (!TryRead(request, out var fields)) yield break;
+            Log.Info("Form upload complete!");
+            Log.Info(Summary(fields));
+        }
+        finally
+        {
+            UploadsInFlight--;
+        }
     }
 
     /// <summary>Records a "win" or "lose", stores the updated counts and calls back whether it worked.</summary>
     public IEnumerator Upload(string nickName, string info, Action<bool> callback)
     {
-        var request = WebForms.Send(Runtime, RecordUpdatePath, ("Game", gameTitle), ("Name", nickName), ("Info", info));
-        while (!request.IsDone) yield return null;
-        if (!TryRead(request, out var fields))
+        UploadsInFlight++;
+        try
         {
-            callback(false);
-            yield break;
+            var request = WebForms.Send(Runtime, RecordUpdatePath, ("Game", gameTitle), ("Name", nickName), ("Info", info));
+            while (!request.IsDone) yield return null;
+            if (!TryRead(request, out var fields))
+            {
+                callback(false);
+                yield break;
+            }
+            Store(fields);
+            callback(true);
         }
-        Store(fields);
-        callback(true);
+        finally
+        {
+            UploadsInFlight--;
+        }
     }
 
     /// <summary>Reads a name's record, stores its counts and logs it.</summary>
