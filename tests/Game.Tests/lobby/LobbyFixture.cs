@@ -14,7 +14,8 @@ internal sealed class LobbyFixture : IDisposable
     {
         Host = folder.StartGame();
         Host.Runtime.ViewCentredAtStart = viewCentred;
-        GameServices.InstallStandalone(Host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = "en" });
+        // Port 9 has no listener: the lobby's forms fail at once instead of reaching whatever holds the game's own port.
+        GameServices.InstallStandalone(Host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = "en", WebBaseAddress = "http://127.0.0.1:9/" });
         LobbyScene.Register(Runtime);
         LoadingScene.Register(Runtime);
         PlayGameScene.Register(Runtime);
