@@ -5,8 +5,8 @@ using System.Text.RegularExpressions;
 namespace Bowling.Bench;
 
 /// <summary>
-/// The real executable in a window on a private virtual display: start to the first frame, and peak memory
-/// on a lane. Skipped, with the reason, when the executable or Xvfb is missing.
+/// The real executable in a window on a private virtual display: start to the first frame, frame times of a bot
+/// game at each quality, and peak memory on a lane. Skipped, with the reason, when the executable or Xvfb is missing.
 /// </summary>
 public static partial class WindowStartBench
 {
@@ -14,6 +14,15 @@ public static partial class WindowStartBench
 
     [GeneratedRegex(@"start to first frame (\d+) ms")]
     private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"whole frame ms p50 ([\d.]+) p99 ([\d.]+)")]
+    private static partial Regex WholeFrameLine();
+
+    [GeneratedRegex(@"arena drawn at ([\d.]+) of the window at the end \(lowest ([\d.]+)\)")]
+    private static partial Regex ScaleLine();
+
+    /// <summary>Frames of each bot game measured; the first of them are the host's warm-up and left out.</summary>
+    public const int GameFrames = 1300;
 
     public static void Run(TextWriter output, string? executable, int runs = 3)
     {
@@ -47,6 +56,7 @@ public static partial class WindowStartBench
                     ? $"window: start to first frame {m.Groups[1].Value} ms [{load.Describe()}]"
                     : "window: no first frame reported");
             }
+            GameFrameTimes(output, executable, display.Name, data);
             var playLoad = MachineLoad.Watch();
             var (_, peak) = RunGame(executable, display.Name, data, "--scene", "PlayGame", "--style", "single", "--bench-frames", "240", "--quality", "2");
             output.WriteLine($"window: peak memory on a lane at quality 2 {peak} MB [{playLoad.Describe()}]");
@@ -55,6 +65,33 @@ public static partial class WindowStartBench
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// A bot game at 1280×720 at each quality with the arena at the window's full size (the goal is a 60 Hz frame
+    /// at p99), then at quality 1 with the scale left to the governor, to show how low it took the arena.
+    /// </summary>
+    private static void GameFrameTimes(TextWriter output, string executable, string display, string data)
+    {
+        string frames = GameFrames.ToString(C);
+        for (int quality = 0; quality <= 2; quality++)
+        {
+            var load = MachineLoad.Watch();
+            var (text, _) = RunGame(executable, display, data, "--scene", "PlayGame", "--style", "single", "--autoplay",
+                "--quality", quality.ToString(C), "--scene-scale", "1", "--bench-frames", frames);
+            var m = WholeFrameLine().Match(text);
+            output.WriteLine(m.Success
+                ? $"window: quality {quality} at full size, whole frame p50 {m.Groups[1].Value} ms p99 {m.Groups[2].Value} ms [{load.Describe()}]"
+                : $"window: quality {quality}: no frame times reported");
+        }
+        var governed = MachineLoad.Watch();
+        var (run, _) = RunGame(executable, display, data, "--scene", "PlayGame", "--style", "single", "--autoplay",
+            "--quality", "1", "--bench-frames", frames);
+        var frame = WholeFrameLine().Match(run);
+        var scale = ScaleLine().Match(run);
+        output.WriteLine(frame.Success && scale.Success
+            ? $"window: quality 1 with the governor, whole frame p50 {frame.Groups[1].Value} ms p99 {frame.Groups[2].Value} ms, arena at {scale.Groups[1].Value} (lowest {scale.Groups[2].Value}) [{governed.Describe()}]"
+            : "window: quality 1 with the governor: no frame times reported");
     }
 
     private static (string Output, string PeakMegabytes) RunGame(string executable, string display, string data, params string[] args)

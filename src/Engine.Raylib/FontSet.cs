@@ -68,6 +68,9 @@ public sealed class FontSet : IDisposable
         }
     }
 
+    /// <summary>Counts the rebuilds of the faces: text painted before the last one was drawn from other glyph pages.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>Rebuilds the faces that gained codepoints; call with a window open, before drawing.</summary>
     public void Flush()
     {
@@ -80,6 +83,7 @@ public sealed class FontSet : IDisposable
         }
         loaded = true;
         if (!changed) return;
+        Generation++;
         glyphs.Clear();
         for (byte f = 0; f < faces.Length; f++)
         {

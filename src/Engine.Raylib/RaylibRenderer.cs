@@ -142,40 +142,41 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Fewest frames between two rebuilds of one panel's mipmaps.</summary>
     private const int mipmapEveryFrames = 4;
 
-    private readonly Dictionary<Canvas, (int Signature, int Frame)> mipmapsBuilt = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Per panel: the signature of what its texture shows, and of what its mipmaps were last built from (and when).</summary>
+    private readonly Dictionary<Canvas, PanelState> panelStates = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class PanelState
+    {
+        public int Painted;
+        public bool HasPainted;
+        public int Mipmapped;
+        public bool HasMipmaps;
+        public int MipmapFrame;
+    }
 
     /// <summary>
     /// A board far down the hall is drawn at a fraction of its texture's size: from mipmaps its thin strokes (a "1",
-    /// a "/") blend into grey instead of falling between the samples and vanishing. Building them every frame is a
-    /// real cost on a software renderer, so they are rebuilt only when what the panel shows has changed, and while
-    /// it keeps changing (an animation) at most every few frames; the panels that face the player are drawn near
-    /// full size and need none.
+    /// a "/") blend into grey instead of falling between the samples and vanishing. Building them is a real cost on
+    /// a software renderer, so they are rebuilt only when what the panel shows has changed, and while it keeps
+    /// changing (an animation) at most every few frames; the panels that face the player are drawn near full size
+    /// and need none.
     /// </summary>
-    private void RefreshMipmaps(Canvas canvas, RenderTexture2D target, List<UiDrawItem> items)
+    private void RefreshMipmaps(PanelState state, RenderTexture2D target, int signature)
     {
-        var hash = new HashCode();
-        hash.Add(target.Id);
-        for (int k = 0; k < items.Count; k++)
-        {
-            var item = items[k];
-            hash.Add(item.Rect);
-            hash.Add(item.Color);
-            if (item.Graphic is Text text)
-            {
-                hash.Add(text.Content);
-                hash.Add(text.FontSize);
-            }
-            else if (item.Graphic is Image image) hash.Add(image.Sprite);
-        }
-        int signature = hash.ToHashCode();
-        if (mipmapsBuilt.TryGetValue(canvas, out var built) && (built.Signature == signature || panelFrame - built.Frame < mipmapEveryFrames)) return;
+        if (state.HasMipmaps && (state.Mipmapped == signature || panelFrame - state.MipmapFrame < mipmapEveryFrames)) return;
         var texture = target.Texture;
         Rl.GenTextureMipmaps(ref texture);
         if (texture.Mipmaps > 1) Rl.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
-        mipmapsBuilt[canvas] = (signature, panelFrame);
+        state.Mipmapped = signature;
+        state.HasMipmaps = true;
+        state.MipmapFrame = panelFrame;
     }
 
-    /// <summary>World-space canvases are painted into their own textures, which the scene then shows as quads.</summary>
+    /// <summary>
+    /// World-space canvases are painted into their own textures, which the scene then shows as quads. A texture
+    /// keeps its picture between frames, so a panel is painted again only when what it shows has changed: most
+    /// boards and notices stand still for seconds, and on a software renderer each repaint is all its pixels.
+    /// </summary>
     private void PaintPanels()
     {
         for (int i = 0; i < rootCanvases.Count; i++)
@@ -193,11 +194,18 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
                 Rl.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
                 panelTargets[canvas] = target;
             }
-            Rl.BeginTextureMode(target);
-            Rl.ClearBackground(new RlColor(0, 0, 0, 0));
-            painter!.Paint(itemLists[i], pixelsPerUnit, h);
-            Rl.EndTextureMode();
-            if (!canvas.DrawOverScene) RefreshMipmaps(canvas, target, itemLists[i]);
+            if (!panelStates.TryGetValue(canvas, out var state)) panelStates[canvas] = state = new PanelState();
+            int signature = PaintSignature.Of(itemLists[i], HashCode.Combine(target.Id, fonts!.Generation));
+            if (!state.HasPainted || state.Painted != signature)
+            {
+                Rl.BeginTextureMode(target);
+                Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+                painter!.Paint(itemLists[i], pixelsPerUnit, h);
+                Rl.EndTextureMode();
+                state.Painted = signature;
+                state.HasPainted = true;
+            }
+            if (!canvas.DrawOverScene) RefreshMipmaps(state, target, signature);
         }
         panelFrame++;
     }
@@ -229,7 +237,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         if (shader == null) return;
         foreach (var target in panelTargets.Values) Rl.UnloadRenderTexture(target);
         panelTargets.Clear();
-        mipmapsBuilt.Clear();
+        panelStates.Clear();
         if (hasSceneTarget) Rl.UnloadRenderTexture(sceneTarget);
         hasSceneTarget = false;
         Rl.UnloadTexture(particleDot.Texture);

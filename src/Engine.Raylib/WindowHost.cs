@@ -59,8 +59,8 @@ public sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         // A bench measures the work of a frame, not the wait for the display.
         if (options.BenchFrames <= 0) flags |= ConfigFlags.VSyncHint;
-        // Multisampling multiplies the pixel work; only the highest quality asks for it.
-        if (runtime.QualityLevel >= 2) flags |= ConfigFlags.Msaa4xHint;
+        // No multisampling at any quality: on a software renderer it multiplies the pixel work of every
+        // surface (it took a full-size frame at quality 2 from about 24 to 40 ms at p99).
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())

@@ -23,6 +23,7 @@ public sealed class ResolutionGovernor
     private readonly double budgetMs;
     private readonly double[] recent = new double[Window];
     private int frames, slowFrames, calmWindows;
+    private bool spikyBefore;
     private float? lowest;
 
     /// <param name="maxScale">The scale it starts at and never goes above (the quality's choice).</param>
@@ -59,8 +60,15 @@ public sealed class ResolutionGovernor
         frames = 0;
         slowFrames = 0;
 
+        // A few long frames in a quick spell are as often the machine's other work as the arena's; they lower
+        // the scale only when the next spell has them too. A slow median lowers it at once.
+        bool spiky = median <= budgetMs && slow >= 3;
+        bool spikyAgain = spiky && spikyBefore;
+        spikyBefore = spiky && !spikyAgain;
+
         float next = Scale;
-        if (median > budgetMs || slow >= 3)
+        if (spiky) calmWindows = 0;
+        if (median > budgetMs || spikyAgain)
         {
             calmWindows = 0;
             // Cost follows the pixel count, the square of the scale; aim a little under the budget.

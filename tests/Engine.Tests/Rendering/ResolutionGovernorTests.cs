@@ -32,6 +32,25 @@ public class ResolutionGovernorTests
     }
 
     [Theory]
+    // A spell with a few long frames among quick ones, once, is passed over; twice in a row, it lowers the scale.
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void A_few_long_frames_lower_the_scale_only_in_two_spells_running(int spikySpells, bool lowers)
+    {
+        var governor = new ResolutionGovernor(1f, budgetMs: 10);
+        for (int w = 0; w < 3; w++)
+        {
+            for (int s = 0; s < spikySpells; s++)
+            {
+                Feed(governor, 6, ResolutionGovernor.Window - 3);
+                Feed(governor, 20, 3);
+            }
+            Feed(governor, 6, ResolutionGovernor.Window);
+        }
+        Assert.Equal(lowers, governor.Scale < 1f);
+    }
+
+    [Theory]
     // Comfortably quick frames win the scale back, but only after a long calm spell.
     [InlineData(5.0, true)]
     // Frames that fit but not by much keep the lowered scale, so it does not see-saw.
