@@ -169,7 +169,7 @@ public static class Program
 
     private static int RunWindow(DesktopOptions options, BuildSettings settings, EmbeddedServices services, EmbeddedRealtime realtime)
     {
-        // The window's multisampling is fixed when it opens, so the stored quality is read first.
+        // The first frames are drawn before the settings store wakes, so the stored quality is read first.
         int quality = options.QualityGiven ? options.Quality : SettingDataCtrl.StoredQuality(settings.DataDirectory);
         var runtime = new GameRuntime(options.Seed) { QualityLevel = quality };
         GameRuntime.Current = runtime;

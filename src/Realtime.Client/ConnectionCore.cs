@@ -119,11 +119,15 @@ internal sealed class ConnectionCore : INetEventListener
         // A manager that ended during the poll is stopped after it, not from inside its own event loop, and on a
         // thread of its own: stopping waits for the socket threads, which would stall the game's frame, or tie up
         // a pool thread that other work is waiting for.
-        if (stopping is { } old)
-        {
-            stopping = null;
-            new Thread(() => old.Stop(sendDisconnectMessages: false)) { IsBackground = true, Name = "realtime socket stop" }.Start();
-        }
+        if (stopping != null) StopInBackground();
+    }
+
+    // Apart from Poll: the closure it needs would otherwise be allocated on every poll.
+    private void StopInBackground()
+    {
+        var old = stopping!;
+        stopping = null;
+        new Thread(() => old.Stop(sendDisconnectMessages: false)) { IsBackground = true, Name = "realtime socket stop" }.Start();
     }
 
     public bool Send(IMessage message, PacketWriter writer, out string problem)

@@ -54,7 +54,7 @@ public sealed partial class SettingDataCtrl
 
     /// <summary>
     /// The quality in the settings file of a data folder, read without touching the file: the window is
-    /// opened (and multisampling chosen) before the settings store wakes. The default when it cannot be read.
+    /// opened before the settings store wakes. The default when it cannot be read.
     /// </summary>
     public static int StoredQuality(string dataDirectory)
     {
