@@ -45,6 +45,12 @@ public static class Program
             LaneBench.Run(output);
             return 0;
         }
+        int network = Array.IndexOf(args, "--network-matches");
+        if (network >= 0)
+        {
+            NetworkMatchBench.Run(output, network + 1 < args.Length ? int.Parse(args[network + 1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+            return 0;
+        }
         int seeds = Array.IndexOf(args, "--seeded-games");
         if (seeds >= 0)
         {

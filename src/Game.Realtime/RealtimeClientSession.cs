@@ -100,6 +100,9 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
         }
     }
 
+    /// <summary>Messages and payload bytes this session's client has sent and received so far.</summary>
+    public TrafficCounts Traffic => client.Traffic;
+
     /// <summary>The service this session connects to.</summary>
     public RealtimeEndpoint Endpoint => endpoint;
 

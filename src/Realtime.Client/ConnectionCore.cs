@@ -18,6 +18,7 @@ internal sealed class ConnectionCore : INetEventListener
     private NetManager? stopping;
     private bool welcomed;
     private long lastManualUpdate;
+    private long messagesSent, bytesSent, messagesReceived, bytesReceived;
 
     public ConnectionCore(Action<IMessage> onMessage, Action onConnected, Action<DisconnectCause, string> onDisconnected)
     {
@@ -27,6 +28,9 @@ internal sealed class ConnectionCore : INetEventListener
     }
 
     public ClientState State { get; private set; }
+
+    /// <summary>What this connection has sent and received so far, over all its connections.</summary>
+    public TrafficCounts Traffic => new(messagesSent, bytesSent, messagesReceived, bytesReceived);
 
     /// <summary>
     /// No socket threads: <see cref="Poll"/> receives and updates. For a load generator that runs thousands of
@@ -147,6 +151,8 @@ internal sealed class ConnectionCore : INetEventListener
             // The server closes the connection of a peer that sends what it cannot read; this side refuses it first.
             Codec.Decode(bytes);
             server.Send(bytes, 0, stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+            messagesSent++;
+            bytesSent += bytes.Length;
         }
         catch (ProtocolException e)
         {
@@ -208,6 +214,8 @@ internal sealed class ConnectionCore : INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         IMessage message;
+        messagesReceived++;
+        bytesReceived += reader.AvailableBytes;
         try
         {
             message = Codec.Decode(reader.GetRemainingBytesSpan());

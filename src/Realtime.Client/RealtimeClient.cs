@@ -55,6 +55,9 @@ public sealed class RealtimeClient : IDisposable
 
     public ClientState State => core.State;
 
+    /// <summary>Messages and payload bytes sent and received so far.</summary>
+    public TrafficCounts Traffic => core.Traffic;
+
     /// <summary>Connected and welcomed by the server: operations can be sent.</summary>
     public bool IsConnected => core.State == ClientState.Connected && core.Welcomed;
 

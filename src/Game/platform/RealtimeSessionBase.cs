@@ -104,8 +104,15 @@ public abstract class RealtimeSessionBase : IRealtimeSession, IRemoteCalls
         }
         if (target is RpcTarget.All or RpcTarget.AllBuffered) Views.Run(view, method, args);
         // Handlers of the local half may have left the room.
-        if (InRoom) SendCall(view.ViewId, method, target, args.ToArray());
+        if (InRoom)
+        {
+            SendCall(view.ViewId, method, target, args.ToArray());
+            CallSent?.Invoke(view, method);
+        }
     }
+
+    /// <summary>Raised after a remote call has been handed to the transport (for measuring; the game does not listen).</summary>
+    public event Action<NetworkView, string>? CallSent;
 
     public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, int group)
     {
