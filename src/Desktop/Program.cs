@@ -34,7 +34,7 @@ public static class Program
             return 2;
         }
         bool networkStyle = options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
-        if (options.Autoplay && options.Headless && options.Style == GameDataCtrl.PlayStyle.friend && options.RoomCode == null)
+        if (options.Autoplay && options.Style == GameDataCtrl.PlayStyle.friend && options.RoomCode == null)
         {
             Console.Error.WriteLine("bowling: --style friend needs --room-code");
             return 2;
@@ -132,18 +132,11 @@ public static class Program
         realtime.InstallInto(host.Runtime, settings);
         RegisterScenes(host.Runtime);
         var session = RealtimeSession.For(host.Runtime);
-        if (options.PlayerName is { } name)
-        {
-            // The name stands for the account's in this run, so that two copies on one machine are two players.
-            var player = new LocalGamesService(settings.DataDirectory, name);
-            player.SignIn();
-            context.GamesService = player;
-            session.NickName = name;
-        }
+        UsePlayerName(options, settings, context, session);
         try
         {
             var style = options.Style!.Value;
-            var outcome = LobbyAutoplay.Meet(host.Runtime, host.Input, style, options.RoomCode ?? "", options.Seed ^ StableHash(options.PlayerName ?? ""));
+            var outcome = LobbyAutoplay.Meet(host.Runtime, host.Input, style, options.RoomCode ?? "", LobbySeed(options));
             Console.Out.WriteLine(outcome.ToJson());
             Console.Out.Flush();
             if (!outcome.Matched) return 1;
@@ -159,6 +152,19 @@ public static class Program
         }
     }
 
+    /// <summary>A name from the command line stands for the account's in this run, so that two copies on one machine are two players.</summary>
+    private static void UsePlayerName(DesktopOptions options, BuildSettings settings, GameContext context, IRealtimeSession session)
+    {
+        if (options.PlayerName is not { } name) return;
+        var player = new LocalGamesService(settings.DataDirectory, name);
+        player.SignIn();
+        context.GamesService = player;
+        session.NickName = name;
+    }
+
+    // The lobby bot's seed: the run's, with the player's name in it so that two copies differ.
+    private static int LobbySeed(DesktopOptions options) => options.Seed ^ StableHash(options.PlayerName ?? "");
+
     // A name's share of the seed, the same in every run (string hashes are not).
     private static int StableHash(string text)
     {
@@ -173,10 +179,12 @@ public static class Program
         int quality = options.QualityGiven ? options.Quality : SettingDataCtrl.StoredQuality(settings.DataDirectory);
         var runtime = new GameRuntime(options.Seed) { QualityLevel = quality };
         GameRuntime.Current = runtime;
-        GameServices.InstallStandalone(runtime, settings);
+        var context = GameServices.InstallStandalone(runtime, settings);
         services.InstallOn(runtime);
         realtime.InstallInto(runtime, settings);
         RegisterScenes(runtime);
+        bool networkBot = options.Autoplay && options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
+        if (networkBot) UsePlayerName(options, settings, context, RealtimeSession.For(runtime));
         string scene = options.Scene ?? DesktopOptions.DefaultScene;
         if (!runtime.Scenes.IsRegistered(scene))
         {
@@ -194,7 +202,15 @@ public static class Program
         });
         if (!host.Open()) return 1;
         var pointer = new ScriptedInput { ScreenWidth = 1920, ScreenHeight = 1080 };
-        if (options.Autoplay) LetTheBotPlay(runtime, pointer);
+        NetworkAutoplay? networkRun = null;
+        if (networkBot)
+        {
+            // The lobby bot takes over from the first frame, whatever scene opens; the window quits after its result.
+            runtime.InputSource = pointer;
+            networkRun = NetworkAutoplay.Begin(runtime, pointer, options.Style!.Value, options.RoomCode ?? "", LobbySeed(options),
+                Console.Out, () => realtime.IsHosting);
+        }
+        else if (options.Autoplay) LetTheBotPlay(runtime, pointer);
         // With the bot playing, a script only waits, probes and takes screenshots on the bot's pointer.
         if (options.InputScript != null) runtime.InputSource = InputScript.Load(runtime, options.InputScript, host.RequestScreenshot, pointer);
         runtime.Scenes.SceneLoaded += name => Log.Info($"Scene \"{name}\" loaded");
@@ -202,7 +218,7 @@ public static class Program
         runtime.Scenes.LoadScene(scene);
         host.Run();
         EmbeddedRealtime.CloseConnections(runtime);
-        return 0;
+        return networkRun == null ? 0 : networkRun.ExitCode;
     }
 
     /// <summary>In the window, the bot throws through a scripted pointer on every lane scene that loads, and each roll is printed as a JSON line.</summary>

@@ -66,6 +66,33 @@ public sealed class NetworkAutoplayTests : IDisposable
         Assert.Equal(new[] { (loser, 0, 1), (winner, 1, 0) }, Records(Path.Combine(data, "scores.db")));
     }
 
+    [WindowFact]
+    public void A_window_and_a_headless_copy_meet_and_end_with_the_same_sheets()
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["BOWLING_RealtimeEmbeddedPort"] = Free(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{Free(SocketType.Stream, ProtocolType.Tcp)}/",
+        };
+        string data = Path.Combine(folder, "data");
+        // The window hosts the services; the headless copy plays on them.
+        var window = Start(environment, ["--style", "world", "--seed", "5", "--data-dir", data, "--name", "Win"], headless: false);
+        Assert.True(window.WaitForLine("Realtime service started on", TimeSpan.FromSeconds(60)), "the window has no service:\n" + window.Output);
+        var headless = Start(environment, ["--style", "world", "--seed", "6", "--data-dir", data, "--name", "Head"]);
+
+        Assert.True(headless.Exited(TimeSpan.FromSeconds(420)), "the headless copy did not finish:\n" + headless.Output);
+        Assert.True(window.Exited(TimeSpan.FromSeconds(60)), "the window did not quit after its result:\n" + window.Output);
+        Assert.True(window.Process.ExitCode == 0, "window:\n" + window.Output);
+        Assert.True(headless.Process.ExitCode == 0, "headless copy:\n" + headless.Output);
+        Assert.Equal(("Head", "Win"), (Matched(window.Output).GetProperty("opponent").GetString(), Matched(headless.Output).GetProperty("opponent").GetString()));
+        var endW = Summary(window.Output);
+        var endH = Summary(headless.Output);
+        Assert.Equal(endW.GetProperty("left").ToString(), endH.GetProperty("left").ToString());
+        Assert.Equal(endW.GetProperty("right").ToString(), endH.GetProperty("right").ToString());
+        Assert.DoesNotContain(-1, endW.GetProperty("left").EnumerateArray().Concat(endW.GetProperty("right").EnumerateArray()).Select(t => t.GetInt32()));
+        Assert.Equal(RollLines(window.Output), RollLines(headless.Output));
+    }
+
     private static JsonElement Summary(string output)
     {
         var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("{\"match\":", StringComparison.Ordinal));
@@ -97,16 +124,20 @@ public sealed class NetworkAutoplayTests : IDisposable
         return json;
     }
 
-    private Copy Start(IReadOnlyDictionary<string, string> environment, string[] arguments)
+    private Copy Start(IReadOnlyDictionary<string, string> environment, string[] arguments, bool headless = true)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(headless ? dotnet : WindowTools.XvfbRun!)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         foreach (var (key, value) in environment) start.Environment[key] = value;
-        foreach (var a in new[] { BowlingProcess.ExecutablePath, "--headless", "--autoplay" }) start.ArgumentList.Add(a);
+        string[] command = headless
+            ? [BowlingProcess.ExecutablePath, "--headless", "--autoplay"]
+            : ["-a", "-s", "-screen 0 1920x1080x24", dotnet, BowlingProcess.ExecutablePath, "--autoplay"];
+        foreach (var a in command) start.ArgumentList.Add(a);
         foreach (var a in arguments) start.ArgumentList.Add(a);
         var copy = new Copy(Process.Start(start)!);
         processes.Add(copy.Process);

@@ -29,20 +29,37 @@ public sealed class LobbyAutoplay
             : JsonSerializer.Serialize(new { matched = false, reason = Failure });
     }
 
+    private enum Phase { Opening, Recentring, Searching, Leaving }
+
     private readonly GameRuntime runtime;
     private readonly ScriptedInput input;
     private readonly Style style;
     private readonly string roomCode;
     private readonly float aloneSeconds;
+    private readonly float timeoutSeconds;
+    private readonly Stopwatch clock = new();
+    private readonly Stopwatch alone = new();
+    private Phase phase;
+    private LobbyMainUIManager? lobby;
 
-    private LobbyAutoplay(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed, float aloneRetry)
+    private LobbyAutoplay(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed, float timeoutSeconds, float aloneRetry)
     {
+        if (style is not (Style.world or Style.friend)) throw new ArgumentException("Only world and friend play meet in the lobby.", nameof(style));
         this.runtime = runtime;
         this.input = input;
         this.style = style;
         this.roomCode = roomCode;
+        this.timeoutSeconds = timeoutSeconds;
         aloneSeconds = aloneRetry + (float)new Random(seed).NextDouble() * aloneRetry;
     }
+
+    /// <summary>
+    /// The lobby's steps for a frame loop that is not this class's own: call <see cref="Step"/> once before each
+    /// frame until it gives an outcome; it never waits, and reads the real clock, not the frames.
+    /// </summary>
+    public static LobbyAutoplay Steps(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed,
+        float timeoutSeconds = DefaultTimeoutSeconds, float aloneRetry = aloneRetrySeconds) =>
+        new(runtime, input, style, roomCode, seed, timeoutSeconds, aloneRetry);
 
     /// <summary>
     /// Opens the lobby and plays it to a match on <paramref name="runtime"/>, whose scenes and services are installed;
@@ -52,8 +69,11 @@ public sealed class LobbyAutoplay
     public static Outcome Meet(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed,
         float timeoutSeconds = DefaultTimeoutSeconds, float aloneRetry = aloneRetrySeconds)
     {
-        if (style is not (Style.world or Style.friend)) throw new ArgumentException("Only world and friend play meet in the lobby.", nameof(style));
-        return new LobbyAutoplay(runtime, input, style, roomCode, seed, aloneRetry).Run(timeoutSeconds);
+        var steps = Steps(runtime, input, style, roomCode, seed, timeoutSeconds, aloneRetry);
+        Outcome? outcome = null;
+        // Step itself gives up when its time is over; the loop's own limit only stops a step that never answers.
+        RunUntil(runtime, () => (outcome = steps.Step()) != null, timeoutSeconds + 5f);
+        return outcome ?? Failed("the lobby did not answer");
     }
 
     /// <summary>Runs frames on real time until the condition holds or the seconds are over; whether it held.</summary>
@@ -72,44 +92,68 @@ public sealed class LobbyAutoplay
         return true;
     }
 
-    private Outcome Run(float timeoutSeconds)
+    /// <summary>
+    /// Takes the next steps the lobby allows now; null while the search goes on, the outcome once it has ended
+    /// (matched with "PlayGame" loaded, or failed, or out of time).
+    /// </summary>
+    public Outcome? Step()
     {
-        GameRuntime.Current = runtime;
-        var clock = Stopwatch.StartNew();
-        float Left() => Math.Max(0f, timeoutSeconds - (float)clock.Elapsed.TotalSeconds);
-
-        if (runtime.Scenes.ActiveSceneName != LobbyScene.Name) runtime.Scenes.LoadScene(LobbyScene.Name);
-        if (!RunUntil(runtime, () => LobbyMainUIManager.Instance.IsAlive(), Left())) return Failed("the lobby did not open");
+        if (!clock.IsRunning)
+        {
+            clock.Start();
+            GameRuntime.Current = runtime;
+            if (runtime.Scenes.ActiveSceneName != LobbyScene.Name) runtime.Scenes.LoadScene(LobbyScene.Name);
+        }
+        bool late = clock.Elapsed.TotalSeconds >= timeoutSeconds;
         var store = GameDataCtrl.GetInstance;
-        // The menu takes no click until the view has been recentred.
-        input.PressKey(Key.H);
-        bool recentred = RunUntil(runtime, () => store.isResetUI, Left());
-        input.ReleaseKey(Key.H);
-        if (!recentred) return Failed("the view was never recentred");
-
         var session = RealtimeSession.For(runtime);
         while (true)
         {
-            var lobby = LobbyMainUIManager.Instance!;
-            Enter(lobby);
-            var alone = new Stopwatch();
-            bool Done()
+            switch (phase)
             {
-                if (runtime.Scenes.ActiveSceneName == PlayGameScene.Name) return true;
-                if (lobby.ob_FullInfo.IsAlive() && lobby.ob_FullInfo!.ActiveSelf) return true;
-                bool searching = session.InRoom && session.PlayerCount == 1 && style == Style.world;
-                if (!searching) alone.Reset();
-                else if (!alone.IsRunning) alone.Start();
-                return alone.Elapsed.TotalSeconds >= aloneSeconds;
+                case Phase.Opening:
+                    if (!LobbyMainUIManager.Instance.IsAlive()) return late ? Failed("the lobby did not open") : null;
+                    // The menu takes no click until the view has been recentred.
+                    input.PressKey(Key.H);
+                    phase = Phase.Recentring;
+                    continue;
+                case Phase.Recentring:
+                    if (!store.isResetUI)
+                    {
+                        if (!late) return null;
+                        input.ReleaseKey(Key.H);
+                        return Failed("the view was never recentred");
+                    }
+                    input.ReleaseKey(Key.H);
+                    StartSearch();
+                    continue;
+                case Phase.Searching:
+                    if (runtime.Scenes.ActiveSceneName == PlayGameScene.Name) return Matched(session, store);
+                    if (lobby!.ob_FullInfo.IsAlive() && lobby.ob_FullInfo!.ActiveSelf) return Failed("the room is full");
+                    bool searching = session.InRoom && session.PlayerCount == 1 && style == Style.world;
+                    if (!searching) alone.Reset();
+                    else if (!alone.IsRunning) alone.Start();
+                    if (alone.Elapsed.TotalSeconds < aloneSeconds)
+                        return late ? Failed(session.IsConnected ? "nobody else was searching" : "the realtime service could not be reached") : null;
+                    // Alone too long: back out and search again, as a player tired of waiting would.
+                    Log.Info($"Alone in the waiting room for {aloneSeconds:0.0} s: searching again.");
+                    lobby!.ClickAnimButton("ReturnMulti");
+                    phase = Phase.Leaving;
+                    continue;
+                case Phase.Leaving:
+                    if (session.IsConnected) return late ? Failed("the waiting room could not be left") : null;
+                    StartSearch();
+                    continue;
             }
-            if (!RunUntil(runtime, Done, Left())) return Failed(session.IsConnected ? "nobody else was searching" : "the realtime service could not be reached");
-            if (runtime.Scenes.ActiveSceneName == PlayGameScene.Name) return Matched(session, store);
-            if (lobby.ob_FullInfo.IsAlive() && lobby.ob_FullInfo!.ActiveSelf) return Failed("the room is full");
-            // Alone too long: back out and search again, as a player tired of waiting would.
-            Log.Info($"Alone in the waiting room for {aloneSeconds:0.0} s: searching again.");
-            lobby.ClickAnimButton("ReturnMulti");
-            if (!RunUntil(runtime, () => !session.IsConnected, Left())) return Failed("the waiting room could not be left");
         }
+    }
+
+    private void StartSearch()
+    {
+        lobby = LobbyMainUIManager.Instance!;
+        Enter(lobby);
+        alone.Reset();
+        phase = Phase.Searching;
     }
 
     private void Enter(LobbyMainUIManager lobby)

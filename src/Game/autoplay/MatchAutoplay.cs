@@ -84,9 +84,9 @@ public sealed class MatchAutoplay
     }
 
     // Game seconds after the result before a run may end: the multiplayer win is reported 1 s after it.
-    private const double recordSettleSeconds = 2.0;
+    internal const double recordSettleSeconds = 2.0;
     // Longest a run waits for its records to be answered, in wall seconds.
-    private const double recordWaitWallSeconds = 15.0;
+    internal const double recordWaitWallSeconds = 15.0;
 
     /// <summary>The result is shown (won, lost or drawn, to the end or forced), or the lane scene has gone.</summary>
     public bool IsOver => !ui.IsAlive() || ui.ResultShown.Length > 0;
