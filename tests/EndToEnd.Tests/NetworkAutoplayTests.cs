@@ -124,7 +124,7 @@ public sealed class NetworkAutoplayTests : IDisposable
         return json;
     }
 
-    private Copy Start(IReadOnlyDictionary<string, string> environment, string[] arguments, bool headless = true)
+    private RunningCopy Start(IReadOnlyDictionary<string, string> environment, string[] arguments, bool headless = true)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var start = new ProcessStartInfo(headless ? dotnet : WindowTools.XvfbRun!)
@@ -139,7 +139,7 @@ public sealed class NetworkAutoplayTests : IDisposable
             : ["-a", "-s", "-screen 0 1920x1080x24", dotnet, BowlingProcess.ExecutablePath, "--autoplay"];
         foreach (var a in command) start.ArgumentList.Add(a);
         foreach (var a in arguments) start.ArgumentList.Add(a);
-        var copy = new Copy(Process.Start(start)!);
+        var copy = new RunningCopy(Process.Start(start)!);
         processes.Add(copy.Process);
         return copy;
     }
@@ -159,53 +159,5 @@ public sealed class NetworkAutoplayTests : IDisposable
             p.Dispose();
         }
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-    }
-
-    /// <summary>A running copy and everything it has printed so far.</summary>
-    private sealed class Copy
-    {
-        private readonly object gate = new();
-        private readonly System.Text.StringBuilder text = new();
-
-        public Copy(Process process)
-        {
-            Process = process;
-            process.OutputDataReceived += (_, e) => Append(e.Data);
-            process.ErrorDataReceived += (_, e) => Append(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-
-        public string Output
-        {
-            get { lock (gate) return text.ToString(); }
-        }
-
-        public bool Exited(TimeSpan timeout)
-        {
-            if (!Process.WaitForExit(timeout)) return false;
-            Process.WaitForExit();
-            return true;
-        }
-
-        public bool WaitForLine(string fragment, TimeSpan timeout)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < timeout)
-            {
-                if (Output.Contains(fragment, StringComparison.Ordinal)) return true;
-                if (Process.HasExited) return Output.Contains(fragment, StringComparison.Ordinal);
-                Thread.Sleep(50);
-            }
-            return false;
-        }
-
-        private void Append(string? line)
-        {
-            if (line == null) return;
-            lock (gate) text.AppendLine(line);
-        }
     }
 }

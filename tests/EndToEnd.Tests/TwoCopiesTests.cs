@@ -69,7 +69,7 @@ public sealed class TwoCopiesTests : IDisposable
         Assert.Contains("bowling: configuration: " + message, copy.Output);
     }
 
-    private Copy Start(IReadOnlyDictionary<string, string> environment, string name, string[]? extra = null)
+    private RunningCopy Start(IReadOnlyDictionary<string, string> environment, string name, string[]? extra = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -81,7 +81,7 @@ public sealed class TwoCopiesTests : IDisposable
         foreach (var a in new[] { BowlingProcess.ExecutablePath, "--realtime-probe", name, "--probe-seconds", "45", "--data-dir", Path.Combine(folder, name) })
             start.ArgumentList.Add(a);
         foreach (var a in extra ?? []) start.ArgumentList.Add(a);
-        var copy = new Copy(Process.Start(start)!);
+        var copy = new RunningCopy(Process.Start(start)!);
         processes.Add(copy.Process);
         return copy;
     }
@@ -101,54 +101,5 @@ public sealed class TwoCopiesTests : IDisposable
             p.Dispose();
         }
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-    }
-
-    /// <summary>A running copy and everything it has printed so far.</summary>
-    private sealed class Copy
-    {
-        private readonly object gate = new();
-        private readonly System.Text.StringBuilder text = new();
-
-        public Copy(Process process)
-        {
-            Process = process;
-            process.OutputDataReceived += (_, e) => Append(e.Data);
-            process.ErrorDataReceived += (_, e) => Append(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-
-        public string Output
-        {
-            get { lock (gate) return text.ToString(); }
-        }
-
-        /// <summary>Waits for the copy to end and for the last of its output to be read.</summary>
-        public bool Exited(TimeSpan timeout)
-        {
-            if (!Process.WaitForExit(timeout)) return false;
-            Process.WaitForExit();
-            return true;
-        }
-
-        public bool WaitForLine(string fragment, TimeSpan timeout)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < timeout)
-            {
-                if (Output.Contains(fragment, StringComparison.Ordinal)) return true;
-                if (Process.HasExited) return Output.Contains(fragment, StringComparison.Ordinal);
-                Thread.Sleep(50);
-            }
-            return false;
-        }
-
-        private void Append(string? line)
-        {
-            if (line == null) return;
-            lock (gate) text.AppendLine(line);
-        }
     }
 }
