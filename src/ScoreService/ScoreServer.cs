@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using System.Data.Common;
 
@@ -137,12 +138,26 @@ public static partial class ScoreServer
         builder.Services.AddSingleton<IScoreRepository>(_ => ScoreStorage.Open(options));
         builder.Services.AddSingleton(new ConfiguredVersions(options.Versions));
         builder.Services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage");
-        builder.Services.AddClientRateLimit(options.Limits);
+        builder.Services.AddClientRateLimit(options.Limits, options.RateLimitRedis);
+        bool behindBalancer = options.KnownProxies.Count + options.KnownNetworks.Count > 0;
+        if (behindBalancer)
+            builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+            {
+                forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                // Only the balancer's own entry, the last one, is believed: entries before it are whatever the client sent.
+                forwarded.ForwardLimit = 1;
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (var proxy in options.KnownProxies) forwarded.KnownProxies.Add(proxy);
+                foreach (var network in options.KnownNetworks) forwarded.KnownIPNetworks.Add(network);
+            });
 
         var app = builder.Build();
+        // First, so that the log and the rate limit see the client behind the balancer.
+        if (behindBalancer) app.UseForwardedHeaders();
         app.UseRequestLog();
         app.UseRouting();
-        if (options.Limits.RequestsPerSecond > 0) app.UseRateLimiter();
+        app.UseClientRateLimit();
         app.UseUnknownPathAnswer();
         app.MapHealth(options.OwnerToken);
         var scores = app.MapGroup(basePath);

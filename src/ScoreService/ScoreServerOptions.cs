@@ -15,6 +15,22 @@ public sealed class ScoreServerOptions
     /// <summary>A PostgreSQL connection string; when set, the service keeps its data there instead of SQLite.</summary>
     public string? ConnectionString { get; set; }
 
+    /// <summary>
+    /// A Redis connection string; when set, the per-client rate limit is counted there, so that all instances behind
+    /// one balancer share each client's budget. While Redis does not answer, each instance counts on its own.
+    /// </summary>
+    public string? RateLimitRedis { get; set; }
+
+    /// <summary>
+    /// Addresses of the load balancers in front of the service. Only a request whose connection comes from one of them
+    /// (or from <see cref="KnownNetworks"/>) has its client taken from X-Forwarded-For; every other request is the
+    /// socket's. Empty means no balancer: the forwarded header is never read.
+    /// </summary>
+    public IList<System.Net.IPAddress> KnownProxies { get; } = [];
+
+    /// <summary>Networks (CIDR) whose balancers are trusted like <see cref="KnownProxies"/>.</summary>
+    public IList<System.Net.IPNetwork> KnownNetworks { get; } = [];
+
     /// <summary>Path the four endpoints are served under, "/" for the root.</summary>
     public string BasePath { get; set; } = "/";
 
@@ -58,7 +74,11 @@ public sealed class ScoreServerOptions
         return Path.Combine(root, "Bowling");
     }
 
-    /// <summary>Reads "urls", "DataDirectory", "ConnectionStrings:Postgres", "BasePath", "Versions:*", "Limits:*" and "ShutdownTimeoutSeconds".</summary>
+    /// <summary>
+    /// Reads "urls", "DataDirectory", "ConnectionStrings:Postgres", "ConnectionStrings:Redis", "BasePath",
+    /// "ForwardedHeaders:KnownProxies", "ForwardedHeaders:KnownNetworks", "Versions:*", "Limits:*" and "ShutdownTimeoutSeconds".
+    /// An address or network that does not parse throws <see cref="FormatException"/>, so a mistyped balancer is never trusted by accident.
+    /// </summary>
     public static ScoreServerOptions FromConfiguration(IConfiguration configuration)
     {
         var options = new ScoreServerOptions
@@ -66,14 +86,28 @@ public sealed class ScoreServerOptions
             Urls = NonEmpty(configuration["urls"]) ?? ScoreServer.DefaultUrls,
             DataDirectory = NonEmpty(configuration["DataDirectory"]),
             ConnectionString = NonEmpty(configuration.GetConnectionString("Postgres")),
+            RateLimitRedis = NonEmpty(configuration.GetConnectionString("Redis")),
             BasePath = NonEmpty(configuration["BasePath"]) ?? "/",
         };
         foreach (var entry in configuration.GetSection("Versions").GetChildren())
             if (NonEmpty(entry.Value) is { } version) options.Versions[entry.Key] = version;
+        foreach (string proxy in List(configuration.GetSection("ForwardedHeaders:KnownProxies")))
+            options.KnownProxies.Add(System.Net.IPAddress.TryParse(proxy, out var address) ? address
+                : throw new FormatException($"ForwardedHeaders:KnownProxies: '{proxy}' is not an IP address"));
+        foreach (string network in List(configuration.GetSection("ForwardedHeaders:KnownNetworks")))
+            options.KnownNetworks.Add(System.Net.IPNetwork.TryParse(network, out var parsed) ? parsed
+                : throw new FormatException($"ForwardedHeaders:KnownNetworks: '{network}' is not a network such as 10.0.0.0/24"));
         configuration.GetSection("Limits").Bind(options.Limits);
         if (int.TryParse(configuration["ShutdownTimeoutSeconds"], out int seconds) && seconds >= 0)
             options.ShutdownTimeout = TimeSpan.FromSeconds(seconds);
         return options;
+    }
+
+    // A list is either the section's children (JSON arrays, KEY__0 variables) or one value separated by ',' or ';'.
+    private static IEnumerable<string> List(IConfigurationSection section)
+    {
+        var values = section.GetChildren().Select(child => child.Value).Append(section.Value);
+        return values.SelectMany(value => (value ?? "").Split([',', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();

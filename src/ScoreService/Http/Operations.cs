@@ -1,10 +1,8 @@
 using System.Data.Common;
 using System.Diagnostics;
 using System.Net;
-using System.Threading.RateLimiting;
 using Bowling.ScoreService.Storage;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 
 namespace Bowling.ScoreService.Http;
@@ -74,29 +72,28 @@ internal static partial class Operations
             ? Replies.WriteAsync(context, StatusCodes.Status404NotFound, "no such endpoint")
             : next(context));
 
-    /// <summary>A token bucket per client address: a burst for a game's start, then a steady average.</summary>
-    public static IServiceCollection AddClientRateLimit(this IServiceCollection services, ScoreLimits limits)
+    /// <summary>The per-client token buckets (<see cref="ClientRateLimit"/>), in Redis when a connection string is given.</summary>
+    public static IServiceCollection AddClientRateLimit(this IServiceCollection services, ScoreLimits limits, string? redis)
     {
         if (limits.RequestsPerSecond <= 0) return services;
-        int burst = Math.Max(limits.Burst, 1);
-        return services.AddRateLimiter(options =>
+        return services.AddSingleton(provider => new ClientRateLimit(limits, redis,
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger("Bowling.ScoreService.RateLimit")));
+    }
+
+    /// <summary>Refuses a request over its client's budget with 429 and a text reason; the client is the forwarded one behind a trusted balancer.</summary>
+    public static IApplicationBuilder UseClientRateLimit(this IApplicationBuilder app)
+    {
+        var limit = app.ApplicationServices.GetService<ClientRateLimit>();
+        if (limit is null) return app;
+        return app.Use(async (context, next) =>
         {
-            options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
-                RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress ?? IPAddress.None, _ =>
-                    new TokenBucketRateLimiterOptions
-                    {
-                        TokenLimit = burst,
-                        TokensPerPeriod = limits.RequestsPerSecond,
-                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                        QueueLimit = 0,
-                        AutoReplenishment = true,
-                    }));
-            options.OnRejected = (rejected, cancellationToken) =>
+            if (await limit.TryTakeAsync(context.Connection.RemoteIpAddress ?? IPAddress.None))
             {
-                rejected.HttpContext.Response.Headers.RetryAfter = "1";
-                return new ValueTask(Replies.WriteAsync(rejected.HttpContext, StatusCodes.Status429TooManyRequests,
-                    "too many requests; slow down"));
-            };
+                await next(context);
+                return;
+            }
+            context.Response.Headers.RetryAfter = "1";
+            await Replies.WriteAsync(context, StatusCodes.Status429TooManyRequests, "too many requests; slow down");
         });
     }
 

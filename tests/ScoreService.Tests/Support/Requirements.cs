@@ -8,6 +8,9 @@ public enum Need
 {
     Postgres,
     Curl,
+    Redis,
+    /// <summary>Root with network namespaces, HAProxy, redis-server and PostgreSQL's server programs: see <see cref="ScoreCluster"/>.</summary>
+    NetworkHosts,
 }
 
 /// <summary>Marks a test class whose tests skip, with the reason, when the machine lacks the tool (unless BOWLING_REQUIRE_ALL=1).</summary>
@@ -25,18 +28,22 @@ public static class Requirements
     public static string? PostgresConnectionString =>
         Environment.GetEnvironmentVariable("BOWLING_TEST_POSTGRES") is { Length: > 0 } value ? value : null;
 
-    public static string? CurlPath
+    /// <summary>A Redis server the tests may write short-lived keys to, such as 127.0.0.1:6379.</summary>
+    public static string? RedisConnectionString =>
+        Environment.GetEnvironmentVariable("BOWLING_TEST_REDIS") is { Length: > 0 } value ? value : null;
+
+    public static string? CurlPath => OnPath(OperatingSystem.IsWindows() ? "curl.exe" : "curl");
+
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? OnPath(string program)
     {
-        get
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
-            foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            {
-                if (folder.Length == 0) continue;
-                string candidate = Path.Combine(folder, OperatingSystem.IsWindows() ? "curl.exe" : "curl");
-                if (File.Exists(candidate)) return candidate;
-            }
-            return null;
+            if (folder.Length == 0) continue;
+            string candidate = Path.Combine(folder, program);
+            if (File.Exists(candidate)) return candidate;
         }
+        return null;
     }
 
     /// <summary>Why the tool is unavailable, or null when it is there.</summary>
@@ -45,6 +52,8 @@ public static class Requirements
         Need.Postgres when PostgresConnectionString is null =>
             "BOWLING_TEST_POSTGRES is not set (a PostgreSQL connection string such as Host=127.0.0.1;Username=postgres;Password=...;Database=bowling_test)",
         Need.Curl when CurlPath is null => "curl is not on PATH",
+        Need.Redis when RedisConnectionString is null => "BOWLING_TEST_REDIS is not set (a Redis server such as 127.0.0.1:6379)",
+        Need.NetworkHosts => ScoreCluster.Missing(),
         _ => null,
     };
 
