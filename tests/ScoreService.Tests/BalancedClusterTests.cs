@@ -29,7 +29,7 @@ public sealed class BalancedClusterTests(ITestOutputHelper output)
     [ServiceFact]
     public async Task Killed_instance_under_write_load_loses_no_answered_write_and_counts_none_twice()
     {
-        await using var cluster = await ScoreCluster.StartAsync(instanceCount: 2);
+        await using var cluster = await ScoreCluster.StartAsync();
         using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 })
         {
             BaseAddress = cluster.BaseAddress,
@@ -63,7 +63,7 @@ public sealed class BalancedClusterTests(ITestOutputHelper output)
         var victim = cluster.Instance(0);
         var killedAt = clock.Elapsed;
         NetworkHosts.Kill(victim);
-        await cluster.WaitAsync(async () => (await cluster.ServerStatesAsync())["s0"] == "DOWN", TimeSpan.FromSeconds(20), "killed instance taken out");
+        await cluster.WaitAsync(async () => (await cluster.ServerStatesAsync())["score1"] == "DOWN", TimeSpan.FromSeconds(20), "killed instance taken out");
         var droppedAt = clock.Elapsed;
         await Task.Delay(TimeSpan.FromSeconds(3));
         stop.Cancel();
@@ -107,7 +107,7 @@ public sealed class BalancedClusterTests(ITestOutputHelper output)
     [ServiceFact]
     public async Task Records_through_a_slow_client_link_count_once_and_read_back()
     {
-        await using var cluster = await ScoreCluster.StartAsync(instanceCount: 2);
+        await using var cluster = await ScoreCluster.StartAsync();
         // netem where the kernel has it, on the balancer's host; otherwise a relay on the machine holds every chunk.
         bool kernelDelay = await cluster.Hosts.DelayAsync(ScoreCluster.BalancerHost, 50, 10);
         await using var relay = kernelDelay ? null : DelayRelay.Start(new IPEndPoint(cluster.Hosts.Machine, 0),

@@ -36,9 +36,11 @@ public sealed class ScoreCluster : IAsyncDisposable
     public static string? Missing() =>
         NetworkHosts.Missing("haproxy", "redis-server", "runuser") ?? (PostgresBin() is null ? "PostgreSQL's server programs (initdb, postgres) are not installed" : null);
 
-    /// <summary>Starts everything and waits until the balancer sees every instance up.</summary>
-    public static async Task<ScoreCluster> StartAsync(int instanceCount = 2)
+    /// <summary>Starts everything and waits until the balancer sees both instances up.</summary>
+    public static async Task<ScoreCluster> StartAsync()
     {
+        // The balancer's configuration names two instances.
+        const int instanceCount = 2;
         var hosts = await NetworkHosts.CreateAsync(FirstInstanceHost - 1 + instanceCount, TimeSpan.FromMinutes(10));
         var cluster = new ScoreCluster(hosts, instanceCount);
         try
@@ -62,7 +64,7 @@ public sealed class ScoreCluster : IAsyncDisposable
     /// <summary>The running process of instance i (host <see cref="FirstInstanceHost"/> + i).</summary>
     public Process Instance(int i) => instances[i] ?? throw new InvalidOperationException($"instance {i} is not running");
 
-    /// <summary>The balancer's view of each instance ("UP", "DOWN", ...), by server name "s0", "s1", ...</summary>
+    /// <summary>The balancer's view of each instance ("UP", "DOWN", ...), by server name: "score1" is instance 0.</summary>
     public async Task<Dictionary<string, string>> ServerStatesAsync()
     {
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
@@ -74,7 +76,7 @@ public sealed class ScoreCluster : IAsyncDisposable
         foreach (string line in lines.Skip(1))
         {
             string[] fields = line.Split(',');
-            if (fields[proxy] == "score" && fields[server].StartsWith('s')) states[fields[server]] = fields[status];
+            if (fields[proxy] == "score" && fields[server].StartsWith("score", StringComparison.Ordinal)) states[fields[server]] = fields[status];
         }
         return states;
     }
@@ -146,40 +148,27 @@ public sealed class ScoreCluster : IAsyncDisposable
         return process;
     }
 
+    // The deployment's own balancer configuration, on the test hosts' addresses.
     private void StartBalancer()
     {
-        string servers = string.Join('\n', instances.Select((_, i) =>
-            $"  server s{i} {Hosts.Address(FirstInstanceHost + i)}:{ServicePort} check"));
-        // The same settings as deploy/haproxy/haproxy.cfg, on the test hosts' addresses.
-        string configuration = $"""
-            global
-              maxconn 4096
-            defaults
-              mode http
-              timeout connect 1s
-              timeout client 15s
-              timeout server 15s
-              retries 2
-              option redispatch 1
-              option forwardfor
-            frontend score
-              bind {Hosts.Address(BalancerHost)}:{ServicePort}
-              default_backend score
-            frontend stats
-              bind {Hosts.Address(BalancerHost)}:{StatsPort}
-              stats enable
-              stats uri /stats
-            backend score
-              balance roundrobin
-              option httpchk GET /healthz
-              http-check expect status 200
-              default-server inter 250ms fastinter 250ms downinter 500ms fall 2 rise 2
-            {servers}
+        string configuration = RepositoryFile("deploy", "haproxy", "haproxy.cfg");
+        Hosts.Start(BalancerHost, "haproxy", ["-f", configuration, "-db"], new Dictionary<string, string?>
+        {
+            ["BOWLING_SCORE_FRONT"] = $"{Hosts.Address(BalancerHost)}:{ServicePort}",
+            ["BOWLING_STATS"] = $"{Hosts.Address(BalancerHost)}:{StatsPort}",
+            ["BOWLING_SCORE_1"] = $"{Hosts.Address(FirstInstanceHost)}:{ServicePort}",
+            ["BOWLING_SCORE_2"] = $"{Hosts.Address(FirstInstanceHost + 1)}:{ServicePort}",
+        });
+    }
 
-            """;
-        string path = Path.Combine(folder, "haproxy.cfg");
-        File.WriteAllText(path, configuration);
-        Hosts.Start(BalancerHost, "haproxy", ["-f", path, "-db"]);
+    private static string RepositoryFile(params string[] parts)
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            string candidate = Path.Combine([folder.FullName, .. parts]);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException($"{Path.Combine(parts)} is not found above {AppContext.BaseDirectory}");
     }
 
     private static string? PostgresBin() =>
