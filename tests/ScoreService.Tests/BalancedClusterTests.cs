@@ -133,4 +133,36 @@ public sealed class BalancedClusterTests(ITestOutputHelper output)
         // The link really is slow: each request and its answer cross it once each way, at least 40 ms every time.
         Assert.All(times, t => Assert.True(t >= TimeSpan.FromMilliseconds(40), $"a round trip of {t.TotalMilliseconds:F0} ms"));
     }
+
+    [ServiceFact]
+    public async Task Instance_cut_off_from_redis_keeps_answering_on_its_own_limits_and_shares_them_again_once_healed()
+    {
+        await using var cluster = await ScoreCluster.StartAsync();
+        using var client = new HttpClient { BaseAddress = cluster.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
+        string cutOff = $"[{ScoreCluster.FirstInstanceHost} ";
+        bool Logged(string text) => cluster.Hosts.Output.Any(line => line.StartsWith(cutOff, StringComparison.Ordinal) && line.Contains(text));
+        async Task<(HttpStatusCode Status, TimeSpan Time)> ReadAsync()
+        {
+            var sent = Stopwatch.StartNew();
+            using var reply = await client.PostAsync(RecordRead, Form(("Game", "Bowling"), ("Name", "kim")));
+            return (reply.StatusCode, sent.Elapsed);
+        }
+
+        await cluster.Hosts.PartitionAsync(ScoreCluster.FirstInstanceHost, ScoreCluster.RedisHost);
+        var during = new List<(HttpStatusCode Status, TimeSpan Time)>();
+        for (int i = 0; i < 40; i++) during.Add(await ReadAsync());
+        await cluster.WaitAsync(() => Task.FromResult(Logged("rate limits are counted by this instance alone")), TimeSpan.FromSeconds(10),
+            "note of the lost Redis");
+        await cluster.Hosts.HealAsync(ScoreCluster.FirstInstanceHost, ScoreCluster.RedisHost);
+        var healing = Stopwatch.StartNew();
+        await cluster.WaitAsync(async () =>
+        {
+            await ReadAsync();
+            return Logged("Redis answers again");
+        }, TimeSpan.FromSeconds(30), "note of Redis answering again");
+
+        output.WriteLine($"while cut off: slowest answer {during.Max(d => d.Time).TotalMilliseconds:F0} ms, " +
+            $"median {during.Select(d => d.Time).Order().ElementAt(during.Count / 2).TotalMilliseconds:F0} ms; shared again {healing.Elapsed.TotalSeconds:F1} s after healing");
+        Assert.All(during, d => Assert.Equal(HttpStatusCode.OK, d.Status));
+    }
 }

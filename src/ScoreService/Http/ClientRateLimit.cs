@@ -41,6 +41,12 @@ internal sealed partial class ClientRateLimit : IDisposable
     private readonly RedisValue[] arguments;
     private readonly ILogger logger;
     private int sharedDown;
+    // While Redis is down it is asked again only after this (Stopwatch ticks), so that an outage that makes its
+    // commands time out costs one request a wait now and then, not every request.
+    private long sharedRetryAt;
+
+    /// <summary>How long the buckets stay this instance's after Redis failed to answer, before Redis is tried again.</summary>
+    public static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(1);
 
     public ClientRateLimit(ScoreLimits limits, string? redisConnection, ILogger logger)
     {
@@ -76,7 +82,7 @@ internal sealed partial class ClientRateLimit : IDisposable
     /// <summary>Takes one request from the client's bucket; false means refuse it.</summary>
     public async ValueTask<bool> TryTakeAsync(IPAddress client)
     {
-        if (redis is not null)
+        if (redis is not null && System.Diagnostics.Stopwatch.GetTimestamp() >= Volatile.Read(ref sharedRetryAt))
         {
             try
             {
@@ -86,6 +92,8 @@ internal sealed partial class ClientRateLimit : IDisposable
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
+                Volatile.Write(ref sharedRetryAt, System.Diagnostics.Stopwatch.GetTimestamp()
+                    + (long)(RetryAfterFailure.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
                 if (Interlocked.Exchange(ref sharedDown, 1) == 0) SharedLost(logger, e.Message);
             }
         }

@@ -141,6 +141,8 @@ public sealed class ScoreCluster : IAsyncDisposable
             ["BOWLING_Limits__RequestsPerSecond"] = "1000000",
             ["BOWLING_Limits__Burst"] = "1000000",
             ["BOWLING_Logging__LogLevel__Default"] = "Warning",
+            // Where the rate limits are counted, and when that changes.
+            ["BOWLING_Logging__LogLevel__Bowling.ScoreService.RateLimit"] = "Information",
             ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1",
         };
         var process = Hosts.Start(FirstInstanceHost + i, command.FileName, command.ArgumentList, environment);
