@@ -28,7 +28,7 @@ public sealed class NetworkHosts : IAsyncDisposable
         this.addresses = addresses;
     }
 
-    /// <summary>The run's name, unique per test run; namespaces are "bw" + run + "-" + host.</summary>
+    /// <summary>The run's name, unique per test run; namespaces are "bwl" + run + "-" + host.</summary>
     public string Run { get; }
 
     /// <summary>The machine's own address on the bridge (host 0): where the test process itself is reached.</summary>
@@ -44,7 +44,7 @@ public sealed class NetworkHosts : IAsyncDisposable
     public IPAddress Address(int host) => host == 0 ? Machine : addresses[host];
 
     /// <summary>The namespace of a host, for commands a test runs itself (ip netns exec NAME ...).</summary>
-    public string Namespace(int host) => $"bw{Run}-{host}";
+    public string Namespace(int host) => $"bwl{Run}-{host}";
 
     /// <summary>Why hosts cannot be made here (not root, no ip netns, a program missing), or null when they can.</summary>
     public static string? Missing(params string[] programs)
@@ -55,7 +55,7 @@ public sealed class NetworkHosts : IAsyncDisposable
         foreach (string program in new[] { "ip", "nft", "setsid", "flock" }.Concat(programs))
             if (OnPath(program) is null) return $"{program} is not on PATH";
         // Root in a container may still lack the right to make namespaces.
-        string probe = $"bwprobe{Environment.ProcessId}";
+        string probe = $"bwlprobe{Environment.ProcessId}";
         try
         {
             using var add = Process.Start(new ProcessStartInfo("ip", ["netns", "add", probe]) { RedirectStandardError = true, UseShellExecute = false });

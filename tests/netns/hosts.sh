@@ -14,7 +14,7 @@
 #   hosts.sh down RUN               end every process in the run's hosts and remove hosts, bridge and state
 #   hosts.sh sweep                  down every run whose time is up or whose state is gone (left by a killed test)
 #
-# Names: namespaces "bw<RUN>-<I>", the bridge "bw<RUN>br", host ends of the links "bw<RUN>v<I>", all prefixed "bw"
+# Names: namespaces "bwl<RUN>-<I>", the bridge "bwl<RUN>br", host ends of the links "bwl<RUN>v<I>", all prefixed "bwl"
 # and unique per run, so runs in parallel never meet and a sweep finds every leftover.
 set -euo pipefail
 
@@ -27,7 +27,7 @@ check_run() {
   [[ "$1" =~ ^[a-z0-9]{1,8}$ ]] || die "run name '$1' must be 1 to 8 of [a-z0-9]"
 }
 
-ns_of() { echo "bw$1-$2"; }
+ns_of() { echo "bwl$1-$2"; }
 
 host_address() {
   local run=$1 host=$2
@@ -39,14 +39,14 @@ host_address() {
 down() {
   local run=$1
   local dir="$state_root/$run"
-  for ns in $(ip netns list 2>/dev/null | awk '{print $1}' | grep -E "^bw$run-[0-9]+$" || true); do
+  for ns in $(ip netns list 2>/dev/null | awk '{print $1}' | grep -E "^bwl$run-[0-9]+$" || true); do
     # TERM first so servers stop cleanly, then KILL whatever is left after two seconds.
     for pid in $(ip netns pids "$ns" 2>/dev/null || true); do kill -TERM "$pid" 2>/dev/null || true; done
     for _ in $(seq 20); do [ -z "$(ip netns pids "$ns" 2>/dev/null || true)" ] && break; sleep 0.1; done
     for pid in $(ip netns pids "$ns" 2>/dev/null || true); do kill -KILL "$pid" 2>/dev/null || true; done
     ip netns delete "$ns" 2>/dev/null || true
   done
-  ip link delete "bw${run}br" 2>/dev/null || true
+  ip link delete "bwl${run}br" 2>/dev/null || true
   if [ -f "$dir/watchdog" ]; then
     local watchdog; watchdog=$(cat "$dir/watchdog")
     [ "$watchdog" != "$$" ] && [ "$watchdog" != "${BOWLING_HOSTS_WATCHDOG:-}" ] && kill -- "-$watchdog" 2>/dev/null || true
@@ -75,17 +75,17 @@ up() {
   flock -u 9
   # Whatever fails half-way is taken down again.
   trap 'down "$run"' ERR
-  ip link add "bw${run}br" type bridge
-  ip addr add "$prefix.1/24" dev "bw${run}br"
-  ip link set "bw${run}br" up
+  ip link add "bwl${run}br" type bridge
+  ip addr add "$prefix.1/24" dev "bwl${run}br"
+  ip link set "bwl${run}br" up
   echo "subnet $prefix.0/24"
   echo "machine $prefix.1"
   local i ns
   for ((i = 1; i <= count; i++)); do
     ns=$(ns_of "$run" "$i")
     ip netns add "$ns"
-    ip link add "bw${run}v$i" type veth peer name eth0 netns "$ns"
-    ip link set "bw${run}v$i" master "bw${run}br" up
+    ip link add "bwl${run}v$i" type veth peer name eth0 netns "$ns"
+    ip link set "bwl${run}v$i" master "bwl${run}br" up
     ip -n "$ns" addr add "$prefix.$((10 + i))/24" dev eth0
     ip -n "$ns" link set lo up
     ip -n "$ns" link set eth0 up
@@ -142,7 +142,7 @@ case "$command" in
   down) [ $# -eq 1 ] || die "usage: hosts.sh down RUN"; check_run "$1"; down "$1" ;;
   sweep)
     now=$(date +%s)
-    runs=$( (ls "$state_root" 2>/dev/null || true; ip netns list 2>/dev/null | awk '{print $1}' | sed -nE 's/^bw([a-z0-9]{1,8})-[0-9]+$/\1/p') | sort -u)
+    runs=$( (ls "$state_root" 2>/dev/null || true; ip netns list 2>/dev/null | awk '{print $1}' | sed -nE 's/^bwl([a-z0-9]{1,8})-[0-9]+$/\1/p') | sort -u)
     for run in $runs; do
       deadline=$(cat "$state_root/$run/deadline" 2>/dev/null || echo 0)
       [ "$now" -ge "$deadline" ] && down "$run"

@@ -32,9 +32,11 @@ public sealed class ScoreCluster : IAsyncDisposable
     /// <summary>What the store holds, read directly, past the service.</summary>
     public string DatabaseConnectionString => $"Host={Hosts.Address(PostgresHost)};Username=postgres;Database=postgres;Pooling=false";
 
-    /// <summary>The programs a cluster needs besides the hosts' own tools.</summary>
-    public static string? Missing() =>
-        NetworkHosts.Missing("haproxy", "redis-server", "runuser") ?? (PostgresBin() is null ? "PostgreSQL's server programs (initdb, postgres) are not installed" : null);
+    private static readonly Lazy<string?> missing = new(() =>
+        NetworkHosts.Missing("haproxy", "redis-server", "runuser") ?? (PostgresBin() is null ? "PostgreSQL's server programs (initdb, postgres) are not installed" : null));
+
+    /// <summary>Why a cluster cannot run here (checked once per test run), or null when it can.</summary>
+    public static string? Missing() => missing.Value;
 
     /// <summary>Starts everything and waits until the balancer sees both instances up.</summary>
     public static async Task<ScoreCluster> StartAsync()
