@@ -26,6 +26,9 @@ internal static class RecordEndpoints
         return Replies.Text(ScoreWire.Record(await repository.ReadRecordAsync(game, name, cancellationToken)));
     }
 
+    // A result is counted once per request received, and answered only after its commit, so a 200 means stored.
+    // The form carries no request id, so a resent request would count again: the game never resends a record, and
+    // the balancer resends only a request whose connection failed before it went out.
     private static async Task<IResult> RecordUpdate(HttpRequest request, IScoreRepository repository, CancellationToken cancellationToken)
     {
         var fields = await FormFields.ReadAsync(request, cancellationToken);
