@@ -157,7 +157,7 @@ public static partial class ScoreServer
         if (behindBalancer) app.UseForwardedHeaders();
         app.UseRequestLog();
         app.UseRouting();
-        app.UseClientRateLimit();
+        app.UseClientRateLimit(options);
         app.UseUnknownPathAnswer();
         app.MapHealth(options.OwnerToken);
         var scores = app.MapGroup(basePath);

@@ -65,6 +65,32 @@ public sealed class ClientAddressTests : IDisposable
         Assert.Equal(countedApart ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await ReadRecordAs(server.BaseAddress, second));
     }
 
+    [Fact]
+    public async Task Balancer_health_checks_are_never_refused_but_forwarded_ones_count_for_their_client()
+    {
+        var options = Options(burst: 1);
+        options.KnownProxies.Add(IPAddress.Loopback);
+        await using var server = await ScoreServer.StartAsync(options);
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        async Task<HttpStatusCode> HealthAs(string? forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "healthz");
+            if (forwardedFor is not null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+            using var reply = await client.SendAsync(request);
+            return reply.StatusCode;
+        }
+
+        var checks = new List<HttpStatusCode>();
+        for (int i = 0; i < 5; i++) checks.Add(await HealthAs(null));
+        // The checks took nothing from the balancer's own budget.
+        var balancerRead = await ReadRecordAs(server.BaseAddress, null);
+        var forwarded = new[] { await HealthAs("203.0.113.5"), await HealthAs("203.0.113.5") };
+
+        Assert.All(checks, status => Assert.Equal(HttpStatusCode.OK, status));
+        Assert.Equal(HttpStatusCode.OK, balancerRead);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.TooManyRequests], forwarded);
+    }
+
     [Theory]
     [InlineData("10.0.0.5", null, "10.0.0.5", "")]
     [InlineData("10.0.0.5, 10.0.0.6", "10.1.0.0/16;10.2.0.0/16", "10.0.0.5 10.0.0.6", "10.1.0.0/16 10.2.0.0/16")]

@@ -80,14 +80,21 @@ internal static partial class Operations
             provider.GetRequiredService<ILoggerFactory>().CreateLogger("Bowling.ScoreService.RateLimit")));
     }
 
-    /// <summary>Refuses a request over its client's budget with 429 and a text reason; the client is the forwarded one behind a trusted balancer.</summary>
-    public static IApplicationBuilder UseClientRateLimit(this IApplicationBuilder app)
+    /// <summary>
+    /// Refuses a request over its client's budget with 429 and a text reason; the client is the forwarded one behind a
+    /// trusted balancer. The balancers' own health checks are never refused: they come from one address for every
+    /// instance, and refusing them would take healthy instances out of service.
+    /// </summary>
+    public static IApplicationBuilder UseClientRateLimit(this IApplicationBuilder app, ScoreServerOptions options)
     {
         var limit = app.ApplicationServices.GetService<ClientRateLimit>();
         if (limit is null) return app;
         return app.Use(async (context, next) =>
         {
-            if (await limit.TryTakeAsync(context.Connection.RemoteIpAddress ?? IPAddress.None))
+            var client = context.Connection.RemoteIpAddress ?? IPAddress.None;
+            // A request forwarded by a balancer carries its client's address by now, so only the balancer's own calls match.
+            bool balancerCheck = context.Request.Path == HealthPath && IsBalancer(options, client);
+            if (balancerCheck || await limit.TryTakeAsync(client))
             {
                 await next(context);
                 return;
@@ -95,6 +102,12 @@ internal static partial class Operations
             context.Response.Headers.RetryAfter = "1";
             await Replies.WriteAsync(context, StatusCodes.Status429TooManyRequests, "too many requests; slow down");
         });
+    }
+
+    private static bool IsBalancer(ScoreServerOptions options, IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        return options.KnownProxies.Contains(address) || options.KnownNetworks.Any(network => network.Contains(address));
     }
 
     /// <summary>
