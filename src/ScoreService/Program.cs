@@ -13,6 +13,8 @@ internal static class Program
           --data-dir DIR     folder of the SQLite store (default: the per-user data folder + Bowling)
           --base-path PATH   path the endpoints are served under (default /)
         PostgreSQL is used when ConnectionStrings:Postgres is configured (environment: BOWLING_ConnectionStrings__Postgres).
+        Behind a balancer: ForwardedHeaders:KnownProxies (its addresses, comma-separated) makes its X-Forwarded-For the client,
+        and ConnectionStrings:Redis counts the per-client rate limits across all instances.
         Configuration: appsettings.json beside the executable, then BOWLING_ environment variables, then the command line.
         """;
 
