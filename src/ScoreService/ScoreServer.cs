@@ -149,6 +149,7 @@ public static partial class ScoreServer
         scores.MapLeaderboard();
         scores.MapRecords();
         scores.MapVersionCheck();
+        scores.MapAdverts(options.AdvertsDirectory);
         return app;
     }
 

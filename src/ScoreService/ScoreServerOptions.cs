@@ -18,6 +18,9 @@ public sealed class ScoreServerOptions
     /// <summary>Path the four endpoints are served under, "/" for the root.</summary>
     public string BasePath { get; set; } = "/";
 
+    /// <summary>Folder whose pictures and videos are served read-only under "Adverts/"; null serves none.</summary>
+    public string? AdvertsDirectory { get; set; }
+
     /// <summary>Current version per game name; overrides what set-version stored for that game.</summary>
     public IDictionary<string, string> Versions { get; } = new Dictionary<string, string>(StringComparer.Ordinal);
 
@@ -58,7 +61,7 @@ public sealed class ScoreServerOptions
         return Path.Combine(root, "Bowling");
     }
 
-    /// <summary>Reads "urls", "DataDirectory", "ConnectionStrings:Postgres", "BasePath", "Versions:*", "Limits:*" and "ShutdownTimeoutSeconds".</summary>
+    /// <summary>Reads "urls", "DataDirectory", "ConnectionStrings:Postgres", "BasePath", "AdvertsDirectory", "Versions:*", "Limits:*" and "ShutdownTimeoutSeconds".</summary>
     public static ScoreServerOptions FromConfiguration(IConfiguration configuration)
     {
         var options = new ScoreServerOptions
@@ -67,6 +70,7 @@ public sealed class ScoreServerOptions
             DataDirectory = NonEmpty(configuration["DataDirectory"]),
             ConnectionString = NonEmpty(configuration.GetConnectionString("Postgres")),
             BasePath = NonEmpty(configuration["BasePath"]) ?? "/",
+            AdvertsDirectory = NonEmpty(configuration["AdvertsDirectory"]),
         };
         foreach (var entry in configuration.GetSection("Versions").GetChildren())
             if (NonEmpty(entry.Value) is { } version) options.Versions[entry.Key] = version;
