@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Http;
 using Bowling.Game.Platform;
@@ -105,22 +106,13 @@ public sealed class HttpAdvertFetch : IAdvertFetch
     {
         if (!body.AsSpan().StartsWith(PngSignature) && !body.AsSpan().StartsWith(JpegSignature))
             throw new AdvertFetchException($"advert {uri}: not a PNG or JPEG picture");
-        ImageInfo? info;
-        try
-        {
-            info = ImageInfo.FromStream(new MemoryStream(body, writable: false));
-        }
-        catch (Exception e)
-        {
-            throw new AdvertFetchException($"advert {uri}: unreadable picture header ({e.Message})", e);
-        }
-        if (info is not { } header) throw new AdvertFetchException($"advert {uri}: unreadable picture header");
-        if (header.Width <= 0 || header.Height <= 0 || header.Width > MaxSide || header.Height > MaxSide)
-            throw new AdvertFetchException($"advert {uri}: {header.Width}x{header.Height} pixels, more than {MaxSide} a side");
+        if (PictureSize(body) is not var (width, height)) throw new AdvertFetchException($"advert {uri}: unreadable picture header");
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+            throw new AdvertFetchException($"advert {uri}: {width}x{height} pixels, more than {MaxSide} a side");
         try
         {
             var image = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
-            if (image.Width != header.Width || image.Height != header.Height || image.Data.Length != image.Width * image.Height * 4)
+            if (image.Width != width || image.Height != height || image.Data.Length != image.Width * image.Height * 4)
                 throw new AdvertFetchException($"advert {uri}: the picture does not match its header");
             return new AdvertPicture(image.Width, image.Height, image.Data);
         }
@@ -128,6 +120,40 @@ public sealed class HttpAdvertFetch : IAdvertFetch
         {
             throw new AdvertFetchException($"advert {uri}: the picture cannot be decoded ({e.Message})", e);
         }
+    }
+
+    /// <summary>
+    /// Width and height from a PNG's header chunk or a JPEG's frame header, read before any pixel is decoded, so an
+    /// oversized picture costs nothing; null when the header is not there.
+    /// </summary>
+    internal static (int Width, int Height)? PictureSize(ReadOnlySpan<byte> body)
+    {
+        if (body.StartsWith(PngSignature))
+        {
+            if (body.Length < 24 || !body.Slice(12, 4).SequenceEqual("IHDR"u8)) return null;
+            return (BinaryPrimitives.ReadInt32BigEndian(body[16..]), BinaryPrimitives.ReadInt32BigEndian(body[20..]));
+        }
+        if (!body.StartsWith(JpegSignature)) return null;
+        int at = 2;
+        while (at + 4 <= body.Length)
+        {
+            if (body[at] != 0xFF) return null;
+            byte marker = body[at + 1];
+            if (marker == 0xFF) { at++; continue; }
+            // Markers without a length of their own.
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) { at += 2; continue; }
+            if (marker is 0xD9 or 0xDA) return null;
+            int length = BinaryPrimitives.ReadUInt16BigEndian(body[(at + 2)..]);
+            if (length < 2) return null;
+            // Start of a frame (any kind but the colour-table and arithmetic-coding markers): precision, height, width.
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                if (at + 9 > body.Length) return null;
+                return (BinaryPrimitives.ReadUInt16BigEndian(body[(at + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(body[(at + 5)..]));
+            }
+            at += 2 + length;
+        }
+        return null;
     }
 
     public override string ToString() => $"advert pictures from {baseAddress()?.ToString() ?? "no service"}";
