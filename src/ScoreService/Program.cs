@@ -7,11 +7,12 @@ namespace Bowling.ScoreService;
 internal static class Program
 {
     private const string Usage = """
-        usage: Bowling.ScoreService [--urls URLS] [--data-dir DIR] [--base-path PATH] [--KEY VALUE ...]
+        usage: Bowling.ScoreService [--urls URLS] [--data-dir DIR] [--base-path PATH] [--adverts-dir DIR] [--KEY VALUE ...]
                Bowling.ScoreService set-version GAME VERSION [--data-dir DIR]
           --urls URLS        addresses to listen on (default http://127.0.0.1:47180)
           --data-dir DIR     folder of the SQLite store (default: the per-user data folder + Bowling)
           --base-path PATH   path the endpoints are served under (default /)
+          --adverts-dir DIR  folder of house adverts served read-only under Adverts/ (default: none)
         PostgreSQL is used when ConnectionStrings:Postgres is configured (environment: BOWLING_ConnectionStrings__Postgres).
         Configuration: appsettings.json beside the executable, then BOWLING_ environment variables, then the command line.
         """;
@@ -20,6 +21,7 @@ internal static class Program
     {
         ["--data-dir"] = "DataDirectory",
         ["--base-path"] = "BasePath",
+        ["--adverts-dir"] = "AdvertsDirectory",
     };
 
     public static async Task<int> Main(string[] args)
