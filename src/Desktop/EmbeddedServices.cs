@@ -26,9 +26,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     /// <summary>Points the runtime's seams at the services running here (the score service's address may change while it runs).</summary>
     public void InstallOn(GameRuntime runtime)
     {
-        if (Score is not { } score) return;
-        WebForms.Install(runtime, new HttpWebForms(() => score.BaseAddress));
-        AdvertFetch.Install(runtime, new HttpAdvertFetch(() => score.BaseAddress));
+        if (Score is { } score) WebForms.Install(runtime, new HttpWebForms(() => score.BaseAddress));
     }
 
     private T Add<T>(T part) where T : IAsyncDisposable

@@ -182,7 +182,7 @@ public static class Program
         var context = GameServices.InstallStandalone(runtime, settings);
         services.InstallOn(runtime);
         realtime.InstallInto(runtime, settings);
-        InstallAdverts(runtime, settings, options);
+        InstallAdverts(runtime, settings, options, services);
         RegisterScenes(runtime);
         bool networkBot = options.Autoplay && options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
         if (networkBot) UsePlayerName(options, settings, context, RealtimeSession.For(runtime));
@@ -223,11 +223,15 @@ public static class Program
     }
 
     /// <summary>
-    /// In the window the boards play their video through the system's ffmpeg, and the lobby shows house adverts unless
-    /// they are turned off; a bot playing the lobby gets none, since an advert over the menu would take its clicks.
+    /// In the window the boards fetch their pictures from the score service (the game's own, or the configured one) and
+    /// play their video through the system's ffmpeg, and the lobby shows house adverts unless they are turned off; a bot
+    /// playing the lobby gets none, since an advert over the menu would take its clicks.
     /// </summary>
-    private static void InstallAdverts(GameRuntime runtime, BuildSettings settings, DesktopOptions options)
+    private static void InstallAdverts(GameRuntime runtime, BuildSettings settings, DesktopOptions options, EmbeddedServices services)
     {
+        AdvertFetch.Install(runtime, services.Score is { } score
+            ? new HttpAdvertFetch(() => score.BaseAddress)
+            : new HttpAdvertFetch(new Uri(settings.WebBaseAddress ?? settings.EmbeddedWebBaseAddress)));
         VideoDecoding.Install(runtime, new FfmpegVideoDecoder());
         if (settings.ShowInterstitials && !options.Autoplay)
             AdNetwork.Install(runtime, new HouseAdNetwork(runtime, BuildSettings.AddressList(settings.InterstitialAdverts)));

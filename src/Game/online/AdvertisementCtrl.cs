@@ -31,7 +31,8 @@ public sealed class AdvertisementCtrl : Behaviour
     private void LoadPicture()
     {
         var material = GetComponent<MeshRenderer>()?.Material;
-        if (material == null || url.Length == 0) return;
+        // A host that shows no adverts leaves the board as built.
+        if (material == null || url.Length == 0 || !AdvertFetch.For(Runtime).IsAvailable) return;
         AdvertFetch.Start(Runtime, url, (picture, error) =>
         {
             if (picture == null)

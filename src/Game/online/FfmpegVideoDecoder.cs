@@ -27,6 +27,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     /// <summary>A decoder on the given ffmpeg, or the one found on PATH.</summary>
     public FfmpegVideoDecoder(string? executable = null) => this.executable = executable ?? FindOnPath();
 
+    public bool IsAvailable => executable != null;
+
     public string? Missing => executable == null ? "ffmpeg is not installed (apt-get install ffmpeg)" : null;
 
     public IVideoFrames Open(Uri address, int width, int height)

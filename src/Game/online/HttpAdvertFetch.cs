@@ -50,6 +50,8 @@ public sealed class HttpAdvertFetch : IAdvertFetch
 
     public HttpAdvertFetch(Uri baseAddress, TimeSpan? timeout = null) : this(() => baseAddress, timeout) { }
 
+    public bool IsAvailable => true;
+
     public Uri? Resolve(string address)
     {
         if (Uri.TryCreate(address, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https" or "file") return absolute;

@@ -30,9 +30,9 @@ public sealed class VideoPlayer : Behaviour
         Stop();
         openedUrl = url;
         var decoder = VideoDecoding.For(Runtime);
-        if (decoder.Missing is { } missing)
+        if (!decoder.IsAvailable)
         {
-            Log.Warning($"Video \"{url}\" not played: {missing}.");
+            if (decoder.Missing is { } missing) Log.Warning($"Video \"{url}\" not played: {missing}.");
             return;
         }
         if (AdvertFetch.For(Runtime).Resolve(url) is not { } address)

@@ -11,6 +11,9 @@ public sealed class AdvertFetchException(string message, Exception? inner = null
 /// <summary>Downloads and decodes advert pictures, off the game thread; it never touches game objects.</summary>
 public interface IAdvertFetch
 {
+    /// <summary>False for a host that shows no adverts (a headless run): its boards stay as built, without a word.</summary>
+    bool IsAvailable { get; }
+
     /// <summary>An absolute address for a setting's address: one without a scheme is relative to the score service; null when there is none.</summary>
     Uri? Resolve(string address);
 
@@ -18,9 +21,11 @@ public interface IAdvertFetch
     Task<AdvertPicture> FetchPictureAsync(string address, CancellationToken cancellationToken = default);
 }
 
-/// <summary>No adverts can be fetched: every picture fails with the reason given.</summary>
-public sealed class NoAdvertFetch(string reason = "no advert source is set up") : IAdvertFetch
+/// <summary>No adverts are fetched, as in a run without a window; a picture asked for all the same fails with the reason given.</summary>
+public sealed class NoAdvertFetch(string reason = "this run shows no adverts") : IAdvertFetch
 {
+    public bool IsAvailable => false;
+
     public Uri? Resolve(string address) => Uri.TryCreate(address, UriKind.Absolute, out var absolute) ? absolute : null;
 
     public Task<AdvertPicture> FetchPictureAsync(string address, CancellationToken cancellationToken = default) =>

@@ -5,7 +5,10 @@ namespace Bowling.Game.Platform;
 /// <summary>Turns a video address into frames of a fixed size, decoded off the game thread at the video's own rate.</summary>
 public interface IVideoDecoder
 {
-    /// <summary>Why no video can be decoded here (no decoder installed); null when it can.</summary>
+    /// <summary>Whether videos can be decoded here.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Why no video can be decoded (the decoder is not installed); null when it can, or when the host shows no video at all.</summary>
     string? Missing { get; }
 
     /// <summary>Starts decoding the video at the address, looping, scaled to width by height.</summary>
@@ -22,12 +25,14 @@ public interface IVideoFrames : IDisposable
     string? Failure { get; }
 }
 
-/// <summary>No decoder: every video board keeps its picture.</summary>
-public sealed class NoVideoDecoder(string reason = "no video decoder is set up") : IVideoDecoder
+/// <summary>No decoder: every video board keeps its picture. Without a reason the host shows no video at all (a headless run) and says nothing.</summary>
+public sealed class NoVideoDecoder(string? reason = null) : IVideoDecoder
 {
+    public bool IsAvailable => false;
+
     public string? Missing => reason;
 
-    public IVideoFrames Open(Uri address, int width, int height) => throw new InvalidOperationException(reason);
+    public IVideoFrames Open(Uri address, int width, int height) => throw new InvalidOperationException(reason ?? "this run shows no video");
 }
 
 /// <summary>The video decoder of a runtime, as its host installed it.</summary>

@@ -7,6 +7,14 @@ namespace Bowling.Game.Tests;
 [Collection(ScoreServiceCollection.Name)]
 public sealed class AdvertBoardTests(ScoreServiceFixture service)
 {
+    /// <summary>A headless game whose boards fetch from the service, as the window's do.</summary>
+    private OnlineGame NewGame()
+    {
+        var game = new OnlineGame(service.BaseAddress);
+        AdvertFetch.Install(game.Runtime, new HttpAdvertFetch(service.BaseAddress));
+        return game;
+    }
+
     private static Material BoardMaterial(string name) => GameObject.Find(name)!.GetComponent<MeshRenderer>()!.Material!;
 
     private static void AssertColour(Color expected, Color actual, string what)
@@ -27,12 +35,12 @@ public sealed class AdvertBoardTests(ScoreServiceFixture service)
     [MemberData(nameof(Boards))]
     public void A_board_of_the_arena_shows_the_picture_its_setting_names_as_the_score_service_serves_it(string board, int setting, Color rim)
     {
-        using var game = new OnlineGame(service.BaseAddress);
+        using var game = NewGame();
         PlayGameScene.Register(game.Runtime);
         game.Host.LoadScene(PlayGameScene.Name);
         game.Host.RunFrame();
+        // The board starts with the drawn panel (see the run without adverts); on loopback the picture may be there already.
         var material = BoardMaterial(board);
-        Assert.Same(ArenaLooks.AdvertPanel, material.Texture);
         string address = BuildSettings.AddressList(GameContext.For(game.Runtime).Settings.AdvertBoardPictures)[setting];
 
         game.RunUntil(() => material.Texture != ArenaLooks.AdvertPanel);
@@ -99,7 +107,7 @@ public sealed class AdvertBoardTests(ScoreServiceFixture service)
     public void The_video_board_plays_the_house_video_and_its_texture_changes_between_two_frames()
     {
         if (FfmpegFactAttribute.Missing != null) Assert.Fail($"BOWLING_REQUIRE_ALL=1, but {FfmpegFactAttribute.Missing}.");
-        using var game = new OnlineGame(service.BaseAddress);
+        using var game = NewGame();
         VideoDecoding.Install(game.Runtime, new FfmpegVideoDecoder());
         PlayGameScene.Register(game.Runtime);
         game.Host.LoadScene(PlayGameScene.Name);
@@ -125,7 +133,7 @@ public sealed class AdvertBoardTests(ScoreServiceFixture service)
     {
         if (FfmpegFactAttribute.Missing != null) Assert.Fail($"BOWLING_REQUIRE_ALL=1, but {FfmpegFactAttribute.Missing}.");
         using var server = new AdvertServer([]);
-        using var game = new OnlineGame(service.BaseAddress);
+        using var game = NewGame();
         VideoDecoding.Install(game.Runtime, new FfmpegVideoDecoder());
         PlayGameSceneWithVideo(game, new Uri(server.BaseAddress, "stall.png").AbsoluteUri);
         var renderer = GameObject.Find(PlayGameScene.advertVideoBoard.Name)!.GetComponent<MeshRenderer>()!;
@@ -142,7 +150,8 @@ public sealed class AdvertBoardTests(ScoreServiceFixture service)
     [Fact]
     public void Without_a_video_decoder_the_video_board_keeps_its_picture_and_says_why_once()
     {
-        using var game = new OnlineGame(service.BaseAddress);
+        using var game = NewGame();
+        VideoDecoding.Install(game.Runtime, new NoVideoDecoder("ffmpeg is not installed"));
         PlayGameScene.Register(game.Runtime);
         game.Host.LoadScene(PlayGameScene.Name);
         var renderer = GameObject.Find(PlayGameScene.advertVideoBoard.Name)!.GetComponent<MeshRenderer>()!;
@@ -151,8 +160,22 @@ public sealed class AdvertBoardTests(ScoreServiceFixture service)
         game.Host.RunSeconds(AdvertisementCtrl.videoStartSeconds + 1f);
 
         Assert.Same(panel, renderer.Material);
-        Assert.Single(game.Host.LogLines, l => l.Text.Contains("Video", StringComparison.Ordinal) && l.Text.Contains("no video decoder"));
+        Assert.Single(game.Host.LogLines, l => l.Text.Contains("Video", StringComparison.Ordinal) && l.Text.Contains("ffmpeg is not installed"));
         Assert.DoesNotContain(game.Host.LogLines, l => l.Text.Contains("did not start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_that_shows_no_adverts_leaves_every_board_as_built_without_a_word()
+    {
+        using var game = new OnlineGame(service.BaseAddress);
+        PlayGameScene.Register(game.Runtime);
+        game.Host.LoadScene(PlayGameScene.Name);
+
+        game.Host.RunSeconds(AdvertisementCtrl.videoStartSeconds + 1f);
+
+        foreach (var place in PlayGameScene.advertPictureBoards.Append(PlayGameScene.advertVideoBoard))
+            Assert.Same(ArenaLooks.AdvertPanel, BoardMaterial(place.Name).Texture);
+        Assert.DoesNotContain(game.Host.LogLines, l => l.Text.Contains("Advert", StringComparison.Ordinal) || l.Text.Contains("Video", StringComparison.Ordinal));
     }
 
     /// <summary>The lane scene with the video board's address set to <paramref name="video"/>.</summary>

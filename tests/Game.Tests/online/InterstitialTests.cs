@@ -15,13 +15,19 @@ public sealed class InterstitialTests(ScoreServiceFixture service) : IDisposable
 
     private HeadlessHost Host => game.Host;
 
+    private void UseHouseAdverts(params string[] addresses)
+    {
+        AdvertFetch.Install(game.Runtime, new HttpAdvertFetch(service.BaseAddress));
+        network = new HouseAdNetwork(game.Runtime, addresses);
+        AdNetwork.Install(game.Runtime, network);
+    }
+
     private int Logged(string text) => Host.LogLines.Count(l => l.Text == text);
 
     /// <summary>The title scene, where the advert manager starts loading, then the lobby once the advert has come.</summary>
     private InterstitialOverlay OpenLobbyAfterTheTitle()
     {
-        network = new HouseAdNetwork(game.Runtime, ["Adverts/interstitial-1.png", "Adverts/interstitial-2.png"]);
-        AdNetwork.Install(game.Runtime, network);
+        UseHouseAdverts("Adverts/interstitial-1.png", "Adverts/interstitial-2.png");
         StoreAccount.InstallPage(game.Runtime, pages);
         TitleScene.Register(game.Runtime);
         LoadingScene.Register(game.Runtime);
@@ -97,13 +103,12 @@ public sealed class InterstitialTests(ScoreServiceFixture service) : IDisposable
     [Fact]
     public void A_lobby_opened_before_any_advert_has_loaded_shows_none_and_starts_another_load()
     {
-        network = new HouseAdNetwork(game.Runtime, ["Adverts/interstitial-1.png"]);
-        AdNetwork.Install(game.Runtime, network);
+        UseHouseAdverts("Adverts/interstitial-1.png");
         LobbyScene.Register(game.Runtime);
         Host.LoadScene("Lobby");
         Host.RunFrames(2);
 
-        Assert.Equal(2, network.Loads);
+        Assert.Equal(2, network!.Loads);
         game.RunUntil(() => Logged(Loaded) == 1);
         Host.RunFrames(5);
         Assert.Null(GameObject.Find("Interstitial"));
