@@ -41,9 +41,7 @@ public sealed class AdvertisementCtrl : Behaviour
                 return;
             }
             if (!this.IsAlive()) return;
-            var texture = new Texture2D(picture.Width, picture.Height, "Advert");
-            texture.LoadRgba(picture.Width, picture.Height, picture.Rgba);
-            material.Texture = texture;
+            material.Texture = AdvertTextures.With(Runtime, "Advert " + Name, picture);
             material.TextureScale = System.Numerics.Vector2.One;
             // The picture shows in its own colours, not tinted by the board's placeholder colour.
             material.Color = Color.White;

@@ -36,8 +36,7 @@ public sealed class InterstitialOverlay : Behaviour
 
         float scale = MathF.Min(pictureRoom.X / picture.Width, pictureRoom.Y / picture.Height);
         var node = UiParts.Node(root, "Picture", new Vector2(0f, -10f), new Vector2(picture.Width, picture.Height) * scale);
-        var texture = new Texture2D(picture.Width, picture.Height, "Interstitial");
-        texture.LoadRgba(picture.Width, picture.Height, picture.Rgba);
+        var texture = AdvertTextures.With(runtime, "Interstitial", picture);
         var image = node.AddComponent<RawImage>();
         image.Texture = texture;
         var open = node.AddComponent<Button>();

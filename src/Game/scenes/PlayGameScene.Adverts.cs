@@ -34,7 +34,7 @@ public static partial class PlayGameScene
         var boards = new GameObject(runtime, "AdBoards");
         boards.Transform.SetParent(root.Transform, false);
 
-        var frames = new Texture2D(advertVideoWidth, advertVideoHeight, "VideoFrame");
+        var frames = AdvertTextures.For(runtime, "VideoFrame", advertVideoWidth, advertVideoHeight);
         var playerObject = new GameObject(runtime, "VideoPlayer");
         playerObject.Transform.SetParent(boards.Transform, false);
         var player = playerObject.AddComponent<VideoPlayer>();

@@ -53,6 +53,25 @@ public sealed class AdvertBoardTests(ScoreServiceFixture service)
         Assert.DoesNotContain(game.Host.LogLines, l => l.Text.StartsWith("Advert board", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Every_visit_of_the_lane_fills_the_same_board_texture_so_the_window_s_copies_do_not_pile_up()
+    {
+        using var game = NewGame();
+        PlayGameScene.Register(game.Runtime);
+        var textures = new List<Texture2D>();
+        for (int visit = 0; visit < 2; visit++)
+        {
+            game.Host.LoadScene(PlayGameScene.Name);
+            game.Host.RunFrame();
+            var material = BoardMaterial("AdBoard_1");
+            game.RunUntil(() => material.Texture != ArenaLooks.AdvertPanel);
+            textures.Add(material.Texture!);
+        }
+
+        Assert.Same(textures[0], textures[1]);
+        Assert.Equal(2, textures[1].Version);
+    }
+
     public static TheoryData<string, string> BadAddresses => new()
     {
         { "error.png", "HTTP 500" },
