@@ -9,6 +9,8 @@ public sealed record DesktopOptions
 {
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>No interstitial adverts in the lobby (the arena's boards show theirs all the same).</summary>
+    public bool NoAds { get; init; }
     public int Games { get; init; } = 1;
     /// <summary>Stop after this many frames; 0 runs until the game ends.</summary>
     public int Frames { get; init; }
@@ -77,6 +79,8 @@ public sealed record DesktopOptions
                              arena is drawn smaller while frames run long
           --screenshot-at SECONDS FILE
                              save the window as a PNG this long after the first frame
+          --no-ads           no full-view adverts over the lobby (setting ShowInterstitials);
+                             the arena's advert boards stay
           --quit-after SECONDS
                              close the window this long after the first frame
           --input-script FILE
@@ -117,6 +121,7 @@ public sealed record DesktopOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--no-ads": o = o with { NoAds = true }; break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 case "--games":
                     if (!TryPositive(Value(), out int games)) { error = "--games needs a whole number of at least 1"; return o; }

@@ -141,6 +141,8 @@ internal sealed class EmbeddedScoreService : IAsyncDisposable
             DataDirectory = settings.DataDirectory,
             OwnerToken = token,
             SetAsideDamagedStore = true,
+            // The house adverts go beside the executable with the other assets.
+            AdvertsDirectory = Path.Combine(AppContext.BaseDirectory, "assets", "adverts"),
             ConfigureLogging = logging => logging.ClearProviders().AddProvider(new EngineLogProvider(log)),
         };
         // The game's own client and a second copy's need a handful of connections.

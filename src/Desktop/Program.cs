@@ -182,6 +182,7 @@ public static class Program
         var context = GameServices.InstallStandalone(runtime, settings);
         services.InstallOn(runtime);
         realtime.InstallInto(runtime, settings);
+        InstallAdverts(runtime, settings, options, services);
         RegisterScenes(runtime);
         bool networkBot = options.Autoplay && options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
         if (networkBot) UsePlayerName(options, settings, context, RealtimeSession.For(runtime));
@@ -219,6 +220,23 @@ public static class Program
         host.Run();
         EmbeddedRealtime.CloseConnections(runtime);
         return networkRun == null ? 0 : networkRun.ExitCode;
+    }
+
+    /// <summary>
+    /// In the window the boards fetch their pictures from the score service (the game's own, or the configured one) and
+    /// play their video through the system's ffmpeg, and the lobby shows house adverts unless they are turned off; a bot
+    /// playing the lobby gets none, since an advert over the menu would take its clicks.
+    /// </summary>
+    private static void InstallAdverts(GameRuntime runtime, BuildSettings settings, DesktopOptions options, EmbeddedServices services)
+    {
+        AdvertFetch.Install(runtime, services.Score is { } score
+            ? new HttpAdvertFetch(() => score.BaseAddress)
+            : new HttpAdvertFetch(new Uri(settings.WebBaseAddress ?? settings.EmbeddedWebBaseAddress)));
+        VideoDecoding.Install(runtime, new FfmpegVideoDecoder());
+        if (settings.ShowInterstitials && !options.Autoplay)
+            AdNetwork.Install(runtime, new HouseAdNetwork(runtime, BuildSettings.AddressList(settings.InterstitialAdverts)));
+        else
+            AdNetwork.Install(runtime, new NoAdNetwork("interstitial adverts are turned off"));
     }
 
     /// <summary>In the window, the bot throws through a scripted pointer on every lane scene that loads, and each roll is printed as a JSON line.</summary>
@@ -264,6 +282,7 @@ public static class Program
             DataDirectory = options.DataDirectory ?? settings.DataDirectory,
             Language = options.Language ?? settings.Language,
             QualityOverride = options.QualityGiven ? options.Quality : settings.QualityOverride,
+            ShowInterstitials = settings.ShowInterstitials && !options.NoAds,
         };
         RequireWebAddress(nameof(BuildSettings.EmbeddedWebBaseAddress), settings.EmbeddedWebBaseAddress, loopback: true);
         // A bad realtime address is reported before the game starts, not when the first match connects.

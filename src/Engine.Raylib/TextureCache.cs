@@ -25,10 +25,23 @@ internal sealed class TextureCache : IDisposable
     public RlTexture Get(EngineTexture texture)
     {
         if (uploaded.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Texture;
+        // A texture whose pixels change often (a video frame) keeps its GPU copy and only has the pixels sent again.
+        if (entry.Texture.Id != 0 && entry.Texture.Id != White.Id && texture.Pixels.Length > 0
+            && entry.Texture.Width == texture.Width && entry.Texture.Height == texture.Height)
+        {
+            UpdatePixels(entry.Texture, texture);
+            uploaded[texture] = (entry.Texture, texture.Version);
+            return entry.Texture;
+        }
         if (entry.Texture.Id != 0 && entry.Texture.Id != White.Id) Rl.UnloadTexture(entry.Texture);
         var gpu = Upload(texture);
         uploaded[texture] = (gpu, texture.Version);
         return gpu;
+    }
+
+    private static unsafe void UpdatePixels(RlTexture gpu, EngineTexture texture)
+    {
+        fixed (byte* data = texture.Pixels) Rl.UpdateTexture(gpu, data);
     }
 
     private unsafe RlTexture Upload(EngineTexture texture)

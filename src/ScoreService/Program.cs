@@ -7,11 +7,12 @@ namespace Bowling.ScoreService;
 internal static class Program
 {
     private const string Usage = """
-        usage: Bowling.ScoreService [--urls URLS] [--data-dir DIR] [--base-path PATH] [--KEY VALUE ...]
+        usage: Bowling.ScoreService [--urls URLS] [--data-dir DIR] [--base-path PATH] [--adverts-dir DIR] [--KEY VALUE ...]
                Bowling.ScoreService set-version GAME VERSION [--data-dir DIR]
           --urls URLS        addresses to listen on (default http://127.0.0.1:47180)
           --data-dir DIR     folder of the SQLite store (default: the per-user data folder + Bowling)
           --base-path PATH   path the endpoints are served under (default /)
+          --adverts-dir DIR  folder of house adverts served read-only under Adverts/ (default: none)
         PostgreSQL is used when ConnectionStrings:Postgres is configured (environment: BOWLING_ConnectionStrings__Postgres).
         Behind a balancer: ForwardedHeaders:KnownProxies (its addresses, comma-separated) makes its X-Forwarded-For the client,
         and ConnectionStrings:Redis counts the per-client rate limits across all instances.
@@ -22,6 +23,7 @@ internal static class Program
     {
         ["--data-dir"] = "DataDirectory",
         ["--base-path"] = "BasePath",
+        ["--adverts-dir"] = "AdvertsDirectory",
     };
 
     public static async Task<int> Main(string[] args)

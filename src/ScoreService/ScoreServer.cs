@@ -164,6 +164,7 @@ public static partial class ScoreServer
         scores.MapLeaderboard();
         scores.MapRecords();
         scores.MapVersionCheck();
+        scores.MapAdverts(options.AdvertsDirectory);
         return app;
     }
 

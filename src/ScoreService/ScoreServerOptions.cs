@@ -34,6 +34,9 @@ public sealed class ScoreServerOptions
     /// <summary>Path the four endpoints are served under, "/" for the root.</summary>
     public string BasePath { get; set; } = "/";
 
+    /// <summary>Folder whose pictures and videos are served read-only under "Adverts/"; null serves none.</summary>
+    public string? AdvertsDirectory { get; set; }
+
     /// <summary>Current version per game name; overrides what set-version stored for that game.</summary>
     public IDictionary<string, string> Versions { get; } = new Dictionary<string, string>(StringComparer.Ordinal);
 
@@ -75,7 +78,7 @@ public sealed class ScoreServerOptions
     }
 
     /// <summary>
-    /// Reads "urls", "DataDirectory", "ConnectionStrings:Postgres", "ConnectionStrings:Redis", "BasePath",
+    /// Reads "urls", "DataDirectory", "ConnectionStrings:Postgres", "ConnectionStrings:Redis", "BasePath", "AdvertsDirectory",
     /// "ForwardedHeaders:KnownProxies", "ForwardedHeaders:KnownNetworks", "Versions:*", "Limits:*" and "ShutdownTimeoutSeconds".
     /// An address or network that does not parse throws <see cref="FormatException"/>, so a mistyped balancer is never trusted by accident.
     /// </summary>
@@ -88,6 +91,7 @@ public sealed class ScoreServerOptions
             ConnectionString = NonEmpty(configuration.GetConnectionString("Postgres")),
             RateLimitRedis = NonEmpty(configuration.GetConnectionString("Redis")),
             BasePath = NonEmpty(configuration["BasePath"]) ?? "/",
+            AdvertsDirectory = NonEmpty(configuration["AdvertsDirectory"]),
         };
         foreach (var entry in configuration.GetSection("Versions").GetChildren())
             if (NonEmpty(entry.Value) is { } version) options.Versions[entry.Key] = version;

@@ -21,7 +21,7 @@ public sealed class BuildSettingSourcesTests : IDisposable
     {
         var type = Nullable.GetUnderlyingType(setting.PropertyType) ?? setting.PropertyType;
         if (type == typeof(int)) return "1";
-        if (type == typeof(bool)) return "true";
+        if (type == typeof(bool)) return Equals(setting.GetValue(new BuildSettings()), true) ? "False" : "True";
         if (setting.Name == nameof(BuildSettings.RealtimeAddress)) return "127.0.0.1:47999";
         // Addresses are checked; the game's own service must stay on loopback.
         if (setting.Name.EndsWith("Address", StringComparison.Ordinal)) return $"http://127.0.0.1:47999/{setting.Name.ToLowerInvariant()}/";
@@ -101,6 +101,23 @@ public sealed class BuildSettingSourcesTests : IDisposable
         var settings = Program.LoadSettings(options, Program.LoadConfiguration(folder, options.Configuration));
 
         Assert.Equal((folder, "zh", (int?)0), (settings.DataDirectory, settings.Language, settings.QualityOverride));
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--no-ads" }, false)]
+    [InlineData(new[] { "--ShowInterstitials", "false" }, false)]
+    [InlineData(new[] { "--no-ads", "--ShowInterstitials", "true" }, false)]
+    public void Interstitial_adverts_are_on_unless_the_switch_or_the_setting_turns_them_off(string[] args, bool shown)
+    {
+        var options = DesktopOptions.Parse(args, out string? error);
+        Assert.Null(error);
+
+        var settings = Program.LoadSettings(options, Program.LoadConfiguration(folder, options.Configuration));
+
+        Assert.Equal(shown, settings.ShowInterstitials);
+        // The boards keep their addresses either way.
+        Assert.NotEmpty(BuildSettings.AddressList(settings.AdvertBoardPictures));
     }
 
     [Theory]

@@ -70,6 +70,25 @@ public sealed class EmbeddedScoreServiceTests : IAsyncLifetime
         Assert.Empty(log.Problems);
     }
 
+    [Theory]
+    [InlineData(nameof(BuildSettings.AdvertBoardPictures))]
+    [InlineData(nameof(BuildSettings.AdvertBoardVideo))]
+    [InlineData(nameof(BuildSettings.InterstitialAdverts))]
+    public async Task The_game_s_own_service_serves_every_house_advert_its_settings_name(string setting)
+    {
+        var first = await StartCopyAsync(new CopyLog());
+        var fetch = new HttpAdvertFetch(() => first.BaseAddress);
+        using var client = new HttpClient();
+
+        foreach (string address in BuildSettings.AddressList((string)typeof(BuildSettings).GetProperty(setting)!.GetValue(settings)!))
+        {
+            using var reply = await client.GetAsync(fetch.Resolve(address));
+            Assert.True(reply.IsSuccessStatusCode, $"{address}: {reply.StatusCode}");
+            if (setting != nameof(BuildSettings.AdvertBoardVideo))
+                Assert.True((await fetch.FetchPictureAsync(address)).Width > 0, address);
+        }
+    }
+
     [Fact]
     public async Task A_second_copy_uses_the_first_ones_service_without_a_hosting_error_and_takes_it_over_when_the_first_exits()
     {

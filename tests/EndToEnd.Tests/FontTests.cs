@@ -32,7 +32,7 @@ public sealed class FontTests
     {
         nameof(LocalTables.Lobby), nameof(LocalTables.Match), nameof(LocalTables.Player),
         nameof(LocalTables.Title), nameof(LocalTables.LeaderBoard), nameof(LocalTables.Lane),
-        nameof(LocalTables.FirstGameHint), nameof(LocalTables.QuitAsk), nameof(LocalTables.LanguageRow),
+        nameof(LocalTables.FirstGameHint), nameof(LocalTables.QuitAsk), nameof(LocalTables.LanguageRow), nameof(LocalTables.Interstitial),
     };
 
     [Theory]

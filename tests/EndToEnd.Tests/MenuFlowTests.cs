@@ -40,7 +40,8 @@ public sealed class MenuFlowTests : IDisposable
             "5.0 quit",
         ]);
 
-        var (code, output) = BowlingProcess.RunInWindow("--input-script", script, "--data-dir", data, "--seed", "3");
+        // The house advert over the lobby has a test of its own; here it would cover the menu being clicked.
+        var (code, output) = BowlingProcess.RunInWindow("--input-script", script, "--data-dir", data, "--seed", "3", "--no-ads");
 
         Assert.True(code == 0, $"bowling exited with {code}:\n{output}");
         var scenes = output.Split('\n').Where(l => l.Contains("[Info] Scene \"")).Select(l => l[(l.IndexOf('"') + 1)..l.LastIndexOf('"')]).ToList();

@@ -94,6 +94,23 @@ public sealed class Texture2D
         pixels = new byte[width * height * 4];
     }
 
+    /// <summary>
+    /// Takes a whole picture of RGBA bytes (a decoded image, a video frame) and marks it changed; the size may differ
+    /// from the texture's. Pictures and video frames come top row first, which is flipped into the texture's order.
+    /// </summary>
+    public void LoadRgba(int width, int height, ReadOnlySpan<byte> rgba, bool topRowFirst = true)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        int row = width * 4;
+        if (rgba.Length != row * height)
+            throw new ArgumentException($"{width}x{height} RGBA takes {row * height} bytes, not {rgba.Length}.", nameof(rgba));
+        if (width != Width || height != Height) SetSize(width, height);
+        if (!topRowFirst) rgba.CopyTo(pixels);
+        else
+            for (int y = 0; y < height; y++) rgba.Slice((height - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
+        Apply();
+    }
+
     public void SetPixel(int x, int y, Color color)
     {
         int i = Index(x, y);

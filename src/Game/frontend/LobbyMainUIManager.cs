@@ -73,7 +73,7 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
         store.isReceipt_P2 = false;
         isMulti = false;
         store.ui_State = Depth.Depth0;
-        Adverts.For(Runtime).ShowInterstitial();
+        AdsManager.GetInstance.AdsShow();
         // The same version the version check sends and the game's own score service counts as current.
         SetText(text_Version, "Ver " + GameContext.For(Runtime).Settings.GameVersion);
         if (Runtime.ViewCentredAtStart) ReleaseRecentreLock();

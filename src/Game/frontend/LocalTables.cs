@@ -203,6 +203,11 @@ public static class LocalTables
         ("Language", "언어", "语言"),
         ("System", "시스템", "系统"));
 
+    /// <summary>The interstitial advert's own words, 3 × 2: the mark that it is an advert, and its close control.</summary>
+    public static string[,] Interstitial() => Table(
+        ("Advert", "광고", "广告"),
+        ("Close", "닫기", "关闭"));
+
     /// <summary>The names of the three languages, each written in itself, as a language list shows them.</summary>
     public static readonly string[] LanguageNames = ["English", "한국어", "中文"];
 

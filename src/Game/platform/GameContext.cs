@@ -23,6 +23,28 @@ public sealed record BuildSettings
     /// <summary>Games service achievement reported when the local player wins a two-player match.</summary>
     public string MultiWinAchievementId { get; init; } = "BWL0ACHMULTIWIN001";
 
+    /// <summary>The arena's picture boards' addresses, separated by ';'; without a scheme an address is relative to the web score service.</summary>
+    public string AdvertBoardPictures { get; init; } = "Adverts/board-1.png;Adverts/board-2.jpg;Adverts/board-3.png";
+
+    /// <summary>The arena's video board's address, relative to the web score service like the pictures.</summary>
+    public string AdvertBoardVideo { get; init; } = "Adverts/board-video.mp4";
+
+    /// <summary>The advert network's application id the interstitials are initialised with.</summary>
+    public string AdsApplicationId { get; init; } = "house-app-5e2f0c7a91d3";
+
+    /// <summary>The interstitial ad unit the lobby's adverts are created for.</summary>
+    public string AdsInterstitialUnitId { get; init; } = "house-interstitial-lobby-01";
+
+    /// <summary>The full-view house adverts the interstitials take in turn, separated by ';', relative to the web score service like the boards'.</summary>
+    public string InterstitialAdverts { get; init; } = "Adverts/interstitial-1.png;Adverts/interstitial-2.png";
+
+    /// <summary>Whether the lobby shows interstitial adverts (--no-ads turns them off); the arena's boards show theirs either way.</summary>
+    public bool ShowInterstitials { get; init; } = true;
+
+    /// <summary>The addresses of a ';'-separated setting, without empty entries.</summary>
+    public static string[] AddressList(string setting) =>
+        setting.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     /// <summary>Quality level 0-2 for this run, standing over the settings file's; null keeps the file's.</summary>
     public int? QualityOverride { get; init; }
 

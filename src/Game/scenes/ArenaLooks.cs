@@ -70,6 +70,28 @@ public static class ArenaLooks
     /// <summary>The fire ball: a flame swirl that glows by itself.</summary>
     public static Material FireBall() => new(Color.White, "FireBall") { Texture = fireTexture.Value, Emission = new Color(0.85f, 0.3f, 0.03f) };
 
+    /// <summary>An advert board before its picture arrives: a dark panel with a gold rim and a lane stripe, four times as wide as high.</summary>
+    public static Texture2D AdvertPanel => advertPanel.Value;
+
+    private static readonly Lazy<Texture2D> advertPanel = new(DrawAdvertPanel);
+
+    private static Texture2D DrawAdvertPanel()
+    {
+        const int w = 128, h = 32;
+        var t = new Texture2D(w, h, "AdvertPanel");
+        var panel = new Color(0.05f, 0.09f, 0.2f);
+        var rim = new Color(0.95f, 0.72f, 0.1f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool edge = x < 2 || y < 2 || x >= w - 2 || y >= h - 2;
+                bool stripe = y is >= 14 and < 18 && x is >= 12 and < w - 12;
+                t.SetPixel(x, y, edge ? rim : stripe ? Scale(rim, 0.55f) : panel);
+            }
+        t.Apply();
+        return t;
+    }
+
     /// <summary>The pin-count pictures: 0 the miss picture, 1 to 9 the digits, 10 the strike picture, 11 blank.</summary>
     public static Texture2D[] ComboSprites => comboSprites.Value;
 

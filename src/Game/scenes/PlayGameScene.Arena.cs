@@ -114,6 +114,7 @@ public static partial class PlayGameScene
         arena.multiBoard = BuildMultiBoard(runtime, arena);
         arena.disPlay = BuildLaneDisplay(runtime, look);
         BuildStands(root, look);
+        BuildAdvertBoards(root);
         return arena;
     }
 

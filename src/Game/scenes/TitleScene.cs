@@ -29,6 +29,8 @@ public static class TitleScene
 
         BuildFadeIn(runtime);
         new GameObject(runtime, "AudioListener").AddComponent<AudioListener>();
+        // The game-wide advert manager starts loading here, so an interstitial is ready when the lobby opens.
+        _ = AdsManager.GetInstance;
     }
 
     /// <summary>A black overlay that fades away as the title appears; its animator's first event starts the fade.</summary>

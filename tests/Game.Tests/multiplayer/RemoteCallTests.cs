@@ -251,7 +251,7 @@ public class RemoteCallTests
         using var folder = new TempDataFolder();
         using var host = new HeadlessHost();
         GameContext.Install(host.Runtime, new BuildSettings { DataDirectory = folder.Root, Language = "en" });
-        Adverts.Install(host.Runtime, new NoAdverts());
+        AdNetwork.Install(host.Runtime, new NoAdNetwork());
         WebForms.Install(host.Runtime, WebForms.ForSettings(GameContext.For(host.Runtime).Settings));
         LobbyScene.Register(host.Runtime);
 

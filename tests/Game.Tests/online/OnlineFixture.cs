@@ -26,6 +26,7 @@ public sealed class ScoreServiceFixture : IAsyncLifetime
             DataDirectory = dataDirectory,
             Limits = { RequestsPerSecond = 0 },
             ConfigureLogging = _ => { },
+            AdvertsDirectory = HouseAdverts,
         };
         options.Versions["Bowling"] = CurrentVersion;
         server = await ScoreServer.StartAsync(options);
@@ -36,6 +37,17 @@ public sealed class ScoreServiceFixture : IAsyncLifetime
         if (server != null) await server.DisposeAsync();
         try { Directory.Delete(dataDirectory, recursive: true); }
         catch (IOException) { }
+    }
+
+    /// <summary>The committed house adverts, which the service serves as the game's own does.</summary>
+    public static string HouseAdverts
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Bowling.sln"))) return Path.Combine(dir.FullName, "assets", "adverts");
+            throw new InvalidOperationException($"No Bowling.sln above {AppContext.BaseDirectory}.");
+        }
     }
 
     /// <summary>An address on loopback where nothing listens.</summary>
