@@ -219,6 +219,33 @@ public class ServiceFacadeTests
         Assert.True(game.Host.LogContains("OnJoinedRoom."));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnResumeTheChatIsReconnectedOnlyOnTheOperatorsLiveConnection(bool operatorServer)
+    {
+        using var game = new ServiceFixture();
+        game.Connect(operatorServer ? ServiceFixture.OperatorAppId : ServiceFixture.GameAppId);
+        game.Runtime.SetPaused(true);
+        game.Runtime.SetPaused(false);
+
+        Assert.Equal(operatorServer, game.Host.LogContains("Reconnect realtime chat."));
+    }
+
+    [Fact]
+    public void LobbyStatisticsAreLoggedOneLineAnEntryCountedFromOne()
+    {
+        using var game = new ServiceFixture();
+        game.Connect(ServiceFixture.OperatorAppId);
+        game.Session.CreateRoom(new RealtimeRoomSettings(2, Name: "r1"));
+        game.Host.RunUntil(() => game.Session.InRoom, 5f);
+        game.Session.RequestLobbyStatistics();
+        game.Host.RunFrames(3);
+
+        Assert.True(game.Host.LogContains("OnLobbyStatisticsUpdate."));
+        Assert.True(game.Host.LogContains("1: com.Quorvin.Bowling"));
+    }
+
     [Fact]
     public void TheServerConnectedNoticeComesOncePerConnection()
     {
