@@ -46,14 +46,13 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
         Port = settings.RealtimeEmbeddedPort,
         BindAddress = IPAddress.Loopback,
         Regions = [settings.RealtimeRegion],
-        // The operator's ids are the game's own unless configured otherwise; each is listed once.
-        Applications = new RealtimeApplication[]
-        {
+        Applications =
+        [
             new(settings.RealtimeAppId, ServiceKind.Rooms, []),
             new(settings.ChatAppId, ServiceKind.Chat, []),
             new(settings.OperatorRealtimeAppId, ServiceKind.Rooms, []),
             new(settings.OperatorChatAppId, ServiceKind.Chat, []),
-        }.DistinctBy(a => (a.Id, a.Service)).ToArray(),
+        ],
         // The game's log is the place for the service's warnings; its per-connection lines stay out of it.
         ConfigureLogging = logging => logging.ClearProviders().AddProvider(new EngineLogProvider()).SetMinimumLevel(LogLevel.Warning)
             .AddFilter("Orleans", LogLevel.Error).AddFilter("Bowling.Realtime.Socket", LogLevel.Error),
