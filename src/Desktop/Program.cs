@@ -3,11 +3,12 @@ using Bowling.Engine.Raylib;
 using Bowling.Game;
 using Bowling.Game.Platform;
 using Microsoft.Extensions.Configuration;
+using VXZenvraGame;
 
 namespace Bowling.Desktop;
 
 /// <summary>The bowling executable: reads the command line and configuration and runs the game.</summary>
-public static class Program
+public static partial class Program
 {
     public static int Main(string[] args)
     {
@@ -78,6 +79,25 @@ public static class Program
         WindowCheckScene.Register(runtime);
     }
 
+    /// <summary>
+    /// The operator service client, made once before the first scene on an object that outlives every scene and
+    /// serviced each frame. Unless "--portal none" is given the desktop's bridge goes in first and the
+    /// installation's account signs in at once, so that friends, presence and invitations follow.
+    /// </summary>
+    internal static VXZenvraGameService InstallOperatorService(GameRuntime runtime, DesktopOptions options, BuildSettings settings)
+    {
+        if (!options.PortalNone) InstallDesktopBridge(runtime, settings);
+        var service = VXZenvraGameService.Ensure(runtime);
+        if (runtime.Services.Has<BridgeChoice>())
+            service.Authenticate(static r => Log.Info(r.IsSuccess
+                ? $"Signed in to the operator service as \"{r.Data?.User?.NickName}\""
+                : $"Operator service sign-in failed: {r}"));
+        return service;
+    }
+
+    /// <summary>Installs the desktop's bridge (<see cref="BridgeFactory.Install"/>) on the configured or embedded score service.</summary>
+    static partial void InstallDesktopBridge(GameRuntime runtime, BuildSettings settings);
+
     /// <summary>The realtime path alone, headless: meets another copy of the game through the service and reports each step.</summary>
     private static int RunProbe(DesktopOptions options, BuildSettings settings, EmbeddedRealtime realtime, string name)
     {
@@ -101,6 +121,7 @@ public static class Program
         GameServices.InstallStandalone(host.Runtime, settings);
         services.InstallOn(host.Runtime);
         realtime.InstallInto(host.Runtime, settings);
+        InstallOperatorService(host.Runtime, options, settings);
         RegisterScenes(host.Runtime);
         ApplyStyle(options);
         // Without --scene the headless run stays empty, as before scenes could be named.
@@ -130,6 +151,7 @@ public static class Program
         var context = GameServices.InstallStandalone(host.Runtime, settings);
         services.InstallOn(host.Runtime);
         realtime.InstallInto(host.Runtime, settings);
+        InstallOperatorService(host.Runtime, options, settings);
         RegisterScenes(host.Runtime);
         var session = RealtimeSession.For(host.Runtime);
         UsePlayerName(options, settings, context, session);
@@ -183,6 +205,7 @@ public static class Program
         services.InstallOn(runtime);
         realtime.InstallInto(runtime, settings);
         InstallAdverts(runtime, settings, options, services);
+        InstallOperatorService(runtime, options, settings);
         RegisterScenes(runtime);
         bool networkBot = options.Autoplay && options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
         if (networkBot) UsePlayerName(options, settings, context, RealtimeSession.For(runtime));
