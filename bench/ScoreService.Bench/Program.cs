@@ -21,7 +21,7 @@ public static class Program
         var output = Console.Out;
         output.WriteLine($"score service on loopback: {settings.Rounds} rounds of {settings.Seconds} s per endpoint (at most {settings.Requests} requests), " +
                          $"{settings.Clients} clients from this process, request log off; " +
-                         $"service on cores {settings.ServiceCpus ?? "any"}; load = the machine's 1-minute load average over {Environment.ProcessorCount} cores");
+                         $"service on cores {settings.ServiceCpus ?? "any"}; load = the machine's 1-minute load average over {MachineLoad.Cores()} cores");
 
         string folder = Path.Combine(Path.GetTempPath(), "bowling-score-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -286,6 +286,19 @@ internal static class MachineLoad
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
         {
             return double.NaN;
+        }
+    }
+
+    /// <summary>The machine's cores, whatever this process is pinned to (the processor count counts only those it may use).</summary>
+    public static int Cores()
+    {
+        try
+        {
+            return File.ReadLines("/proc/stat").Count(line => line.StartsWith("cpu", StringComparison.Ordinal) && line.Length > 3 && char.IsAsciiDigit(line[3]));
+        }
+        catch (IOException)
+        {
+            return Environment.ProcessorCount;
         }
     }
 
