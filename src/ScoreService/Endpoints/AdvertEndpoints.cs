@@ -34,13 +34,15 @@ internal static partial class AdvertEndpoints
     /// <summary>The file of a valid name in the folder, or 404 with a reason; a video may be read in ranges, as players seek and loop.</summary>
     private static IResult Serve(string? root, string name)
     {
-        if (root is null) return Replies.Refuse("no adverts are served here", StatusCodes.Status404NotFound);
-        if (!AdvertName().IsMatch(name)) return Replies.Refuse("no such advert", StatusCodes.Status404NotFound);
+        if (root is null) return NotFound("no adverts are served here");
+        if (!AdvertName().IsMatch(name)) return NotFound("no such advert");
         string path = Path.Combine(root, name);
         // The name pattern already keeps to the folder; the check makes that independent of the pattern.
         if (!string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), root.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)
             || !File.Exists(path))
-            return Replies.Refuse("no such advert", StatusCodes.Status404NotFound);
+            return NotFound("no such advert");
         return TypedResults.PhysicalFile(path, contentTypes[Path.GetExtension(name)], enableRangeProcessing: true);
     }
+
+    private static IResult NotFound(string reason) => TypedResults.Text(reason, Replies.TextType, statusCode: StatusCodes.Status404NotFound);
 }
