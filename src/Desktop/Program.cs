@@ -75,6 +75,7 @@ public static class Program
         LobbyScene.Register(runtime);
         PlayGameScene.Register(runtime);
         LeaderBoardPanel.Register(runtime);
+        AchievementsPanel.Register(runtime);
         WindowCheckScene.Register(runtime);
     }
 
