@@ -125,20 +125,20 @@ public abstract class PortalContract(ServiceFixture service)
         var kim = await NewAccountAsync();
         static (int Step, int Percent) Reached(JsonElement a) => (a.GetProperty("curStep").GetInt32(), a.GetProperty("curProgress").GetInt32());
 
-        Assert.Equal((60, 60), Reached(Json(await As(kim, "achievements/report", ("code", "strikes_100"), ("progress", "60")))));
-        Assert.Equal((100, 100), Reached(Json(await As(kim, "achievements/report", ("code", "strikes_100"), ("progress", "60")))));
-        Assert.Equal((100, 100), Reached(Json(await As(kim, "achievements/report", ("code", "strikes_100"), ("progress", "0")))));
-        var strike = Json(await As(kim, "achievements/report", ("code", "strike"), ("progress", "1000000")));
-        Assert.Equal("""{"code":"strike","title":"Strike","desc":"Bowl a strike.","iconUrl":"strike","curStep":1,"curProgress":100,"steps":1}""",
-            strike.GetRawText());
-        Assert.Equal((3, 30), Reached(Json(await As(kim, "achievements/report", ("code", "wins_10"), ("progress", "3")))));
+        Assert.Equal((6, 60), Reached(Json(await As(kim, "achievements/report", ("code", "BWL0ACHSTRIKE00001"), ("progress", "6")))));
+        Assert.Equal((10, 100), Reached(Json(await As(kim, "achievements/report", ("code", "BWL0ACHSTRIKE00001"), ("progress", "6")))));
+        Assert.Equal((10, 100), Reached(Json(await As(kim, "achievements/report", ("code", "BWL0ACHSTRIKE00001"), ("progress", "0")))));
+        var three = Json(await As(kim, "achievements/report", ("code", "BWL0ACHSTRIKE00003"), ("progress", "1000000")));
+        Assert.Equal("""{"code":"BWL0ACHSTRIKE00003","title":"Three Strikes","desc":"Bowl three strikes in one game.","iconUrl":"strike_3","curStep":1,"curProgress":100,"steps":1}""",
+            three.GetRawText());
+        Assert.Equal((0, 0), Reached(Json(await As(kim, "achievements/report", ("code", "BWL0ACHMULTIWIN001"), ("progress", "0")))));
 
         var items = Json(await As(kim, "achievements")).GetProperty("items").EnumerateArray()
             .ToDictionary(a => a.GetProperty("code").GetString()!, a => (Reached(a), a.GetProperty("steps").GetInt32()));
         Assert.Equal(new Dictionary<string, ((int, int), int)>
         {
-            ["strike"] = ((1, 100), 1), ["strike_3"] = ((0, 0), 1), ["strike_5"] = ((0, 0), 1), ["strike_11"] = ((0, 0), 1),
-            ["strikes_100"] = ((100, 100), 100), ["win_1"] = ((0, 0), 1), ["wins_10"] = ((3, 30), 10),
+            ["BWL0ACHSTRIKE00001"] = ((10, 100), 10), ["BWL0ACHSTRIKE00003"] = ((1, 100), 1), ["BWL0ACHSTRIKE00005"] = ((0, 0), 1),
+            ["BWL0ACHSTRIKE00011"] = ((0, 0), 1), ["BWL0ACHMULTIWIN001"] = ((0, 0), 1),
         }, items);
     }
 
@@ -170,7 +170,7 @@ public abstract class PortalContract(ServiceFixture service)
         { "friends/add", "code=222222" },
         { "friends/remove", "friend=0123456789abcdef0123456789abcdef" },
         { "statistics", "type=play_count&value=" },
-        { "achievements/report", "code=strike&progress=1" },
+        { "achievements/report", "code=BWL0ACHSTRIKE00003&progress=1" },
         { "achievements", "" },
         { "leaderboard/report", "board=best&score=10" },
     };
@@ -296,9 +296,9 @@ internal static class PortalBadInput
         ["achievement code with '!'"] = Own("achievements/report", AchievementRule, ("code", "strike!"), ("progress", "1")),
         ["achievement code of 65"] = Own("achievements/report", AchievementRule, ("code", new string('s', 65)), ("progress", "1")),
         ["unknown achievement"] = Own("achievements/report", "unknown achievement code", ("code", "perfect_game"), ("progress", "1")),
-        ["progress -1"] = Own("achievements/report", ProgressRule, ("code", "strike"), ("progress", "-1")),
-        ["progress 1000001"] = Own("achievements/report", ProgressRule, ("code", "strike"), ("progress", "1000001")),
-        ["progress +1"] = Own("achievements/report", ProgressRule, ("code", "strike"), ("progress", "+1")),
+        ["progress -1"] = Own("achievements/report", ProgressRule, ("code", "BWL0ACHSTRIKE00001"), ("progress", "-1")),
+        ["progress 1000001"] = Own("achievements/report", ProgressRule, ("code", "BWL0ACHSTRIKE00001"), ("progress", "1000001")),
+        ["progress +1"] = Own("achievements/report", ProgressRule, ("code", "BWL0ACHSTRIKE00001"), ("progress", "+1")),
         ["board empty"] = Own("leaderboard/report", BoardRule, ("board", ""), ("score", "10")),
         ["board with a slash"] = Own("leaderboard/report", BoardRule, ("board", "a/b"), ("score", "10")),
         ["score 1e3"] = Own("leaderboard/report", ScoreRule, ("board", "best"), ("score", "1e3")),

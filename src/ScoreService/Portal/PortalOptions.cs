@@ -31,13 +31,11 @@ public sealed class PortalOptions
     /// <summary>The game's own achievement ids.</summary>
     public static readonly IReadOnlyList<AchievementDefinition> DefaultAchievements =
     [
-        new("strike", 1, "Strike", "스트라이크", "全中", "Bowl a strike.", "strike"),
-        new("strike_3", 1, "Three in a row", "3연속 스트라이크", "三连全中", "Bowl three strikes in a row.", "strike_3"),
-        new("strike_5", 1, "Five in a row", "5연속 스트라이크", "五连全中", "Bowl five strikes in a row.", "strike_5"),
-        new("strike_11", 1, "Eleven in a row", "11연속 스트라이크", "十一连全中", "Bowl eleven strikes in a row.", "strike_11"),
-        new("strikes_100", 100, "A hundred strikes", "스트라이크 100회", "全中一百次", "Bowl a hundred strikes in all.", "strikes_100"),
-        new("win_1", 1, "First win", "첫 승리", "首胜", "Win a match against another player.", "win_1"),
-        new("wins_10", 10, "Ten wins", "10승", "十胜", "Win ten matches against other players.", "wins_10"),
+        new("BWL0ACHSTRIKE00001", 10, "Ten Strikes", "스트라이크 10번", "十次全中", "Bowl ten strikes.", "strike"),
+        new("BWL0ACHSTRIKE00003", 1, "Three Strikes", "스트라이크 3번", "三次全中", "Bowl three strikes in one game.", "strike_3"),
+        new("BWL0ACHSTRIKE00005", 1, "Five Strikes", "스트라이크 5번", "五次全中", "Bowl five strikes in one game.", "strike_5"),
+        new("BWL0ACHSTRIKE00011", 1, "Eleven Strikes", "스트라이크 11번", "十一次全中", "Bowl eleven strikes in one game.", "strike_11"),
+        new("BWL0ACHMULTIWIN001", 1, "First Win", "첫 승리", "首次胜利", "Win a match against another player.", "win"),
     ];
 
     /// <summary>The achievement with this code, or null.</summary>
