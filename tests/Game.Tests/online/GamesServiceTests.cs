@@ -1,0 +1,121 @@
+using Bowling.Engine;
+using Bowling.Game.Platform;
+
+namespace Bowling.Game.Tests;
+
+/// <summary>The games service on the score service: steps that reach it and stay, reports dropped while signed out, and the local file as the fallback.</summary>
+public sealed class GamesServiceTests
+{
+    [Fact]
+    public void Increments_reach_the_service_and_survive_a_restart_of_it()
+    {
+        using var folder = new TempDataFolder();
+        using var service = new PortalServiceHost().Start();
+        var account = service.SignUpInto(folder.Root);
+        string strike, three;
+        using (var game = new GamesServiceGame(folder.Root, service.BaseAddress))
+        {
+            var manager = game.StartManager();
+            Assert.True(game.Games.IsSignedIn);
+            Assert.True(game.Host.LogContains("Success : player"));
+            (strike, three) = (game.Settings.StrikeAchievementId, game.Settings.ThreeStrikeAchievementId);
+            for (int i = 0; i < 4; i++) manager.OnAddIncreaseAchievement(strike, 1);
+            manager.OnAddIncreaseAchievement(three, 1);
+            Assert.True(game.RunUntil(() => !game.Games.HasPending), "every report was stored");
+            Assert.True(game.Host.LogContains("AddAchievement Success"));
+            Assert.DoesNotContain(game.Host.LogLines, l => l.Text.Contains(account.Secret, StringComparison.Ordinal));
+        }
+
+        service.Stop();
+        service.Start();
+
+        var steps = service.StepsOf(account);
+        Assert.Equal(4, steps[strike]);
+        Assert.Equal(1, steps[three]);
+        // A game started again sees the service's count and sends nothing more.
+        File.Delete(folder.PathOf(LocalGamesService.FileName));
+        using var again = new GamesServiceGame(folder.Root, service.BaseAddress);
+        again.StartManager();
+        IReadOnlyList<AchievementProgress>? listed = null;
+        again.Games.LoadAchievements((list, online) => listed = online ? list : []);
+        Assert.True(again.RunUntil(() => listed != null));
+        Assert.Contains(new AchievementProgress(strike, 4, AchievementCatalog.strikeSteps), listed!);
+        Assert.Equal(4, again.Games.StepsOf(strike));
+        Assert.Empty(again.Forms.Posts);
+    }
+
+    [Fact]
+    public void The_pending_reports_are_sent_once_when_the_service_comes_back_and_a_refused_one_does_not_hold_them_up()
+    {
+        using var folder = new TempDataFolder();
+        using var service = new PortalServiceHost().Start();
+        var account = service.SignUpInto(folder.Root);
+        service.Stop();
+        string strike;
+        using (var game = new GamesServiceGame(folder.Root, service.BaseAddress, firstRetrySeconds: 0.2f))
+        {
+            var manager = game.StartManager();
+            strike = game.Settings.StrikeAchievementId;
+            manager.OnAddIncreaseAchievement("BWL0ACHNOSUCH00001", 1);
+            for (int i = 0; i < 3; i++) manager.OnAddIncreaseAchievement(strike, 1);
+            Assert.True(game.RunUntil(() => game.Host.LogContains("AddAchievement Fall")), "the first try failed");
+            Assert.True(game.RunUntil(() => game.Forms.Posts.Count >= 2), "the service was tried again");
+            Assert.Equal(3, game.Games.Store.PendingSteps[strike]);
+            // Kept in the file: a game that quits now loses nothing.
+            Assert.Equal(3, new LocalGamesService(folder.Root).PendingSteps[strike]);
+
+            service.Start();
+            Assert.True(game.RunUntil(() => !game.Games.HasPending), "the waiting reports went once the service was back");
+            Assert.True(game.Host.LogContains("its report is dropped", LogLevel.Warning), "the unknown id was refused and dropped");
+            Assert.Equal(3, game.Forms.StoredSteps(strike));
+        }
+        Assert.Equal(3, service.StepsOf(account)[strike]);
+
+        // Restarted, the game has nothing left to send.
+        using var again = new GamesServiceGame(folder.Root, service.BaseAddress);
+        again.StartManager();
+        again.RunUntil(() => false, realSeconds: 0.5);
+        Assert.Empty(again.Forms.Posts);
+        Assert.Equal(3, service.StepsOf(account)[strike]);
+    }
+
+    [Fact]
+    public void Strikes_rolled_while_signed_out_are_dropped_and_counted_again_after_signing_in()
+    {
+        using var lane = new LaneFixture();
+        var manager = GameServicesManager.GetInstance;
+        var games = GameContext.For(lane.Host.Runtime).GamesService;
+        string strike = GameContext.For(lane.Host.Runtime).Settings.StrikeAchievementId;
+        Assert.True(games.IsSignedIn, "the manager signs in when it starts");
+
+        manager.OnLogOut();
+        lane.Roll(10);
+        lane.Host.RunSeconds(1.5f);
+        Assert.Equal(0, games.StepsOf(strike));
+        Assert.True(lane.Host.LogContains($"not signed in; the report of {strike} is dropped"));
+
+        manager.OnLogin();
+        lane.Roll(10);
+        lane.Host.RunSeconds(1.5f);
+        Assert.Equal(1, games.StepsOf(strike));
+    }
+
+    [Fact]
+    public void The_leaderboard_score_is_reported_and_the_panel_opens_without_waiting_for_it()
+    {
+        using var folder = new TempDataFolder();
+        using var service = new PortalServiceHost().Start();
+        service.SignUpInto(folder.Root);
+        using var game = new GamesServiceGame(folder.Root, service.BaseAddress);
+        LobbyScene.Register(game.Runtime);
+        game.Host.LoadScene("Lobby");
+        var manager = game.StartManager();
+        var board = LeaderBoardCtrl.instance!;
+
+        manager.OnShowLeaderBoard(187);
+
+        Assert.True(board.GameObject.ActiveSelf, "the panel is open at once");
+        Assert.True(game.RunUntil(() => game.Host.LogContains("ReportLeaderBoard Success")));
+        Assert.Contains(game.Forms.Posts, p => p is { Path: PortalGamesService.ScorePath, Code: "BWL0LDBSCORE000001", Amount: 187, Stored: true });
+    }
+}
