@@ -118,4 +118,57 @@ public sealed class GamesServiceTests
         Assert.True(game.RunUntil(() => game.Host.LogContains("ReportLeaderBoard Success")));
         Assert.Contains(game.Forms.Posts, p => p is { Path: PortalGamesService.ScorePath, Code: "BWL0LDBSCORE000001", Amount: 187, Stored: true });
     }
+
+    [Fact]
+    public void A_bot_game_from_its_first_frame_reports_exactly_the_strikes_its_physics_rolled()
+    {
+        using var folder = new TempDataFolder();
+        using var service = new PortalServiceHost().Start();
+        var account = service.SignUpInto(folder.Root);
+        using var game = new GamesServiceGame(folder.Root, service.BaseAddress);
+        PlayGameScene.Register(game.Runtime);
+        game.Host.LoadScene(PlayGameScene.Name);
+        GameDataCtrl.GetInstance.SetPlayStyle(GameDataCtrl.PlayStyle.single);
+        var lane = GameManager.GetInstance.pinResetCtrl_R!;
+        var rolls = new List<RollRecord>();
+        lane.RollRecorded += rolls.Add;
+        // A steady bot aimed a little high in the pocket: most of its balls strike, some do not.
+        var bot = new GameObject(game.Runtime, "AutoBowler").AddComponent<AutoBowler>();
+        (bot.aimErrorMetres, bot.pocketX, bot.powerMean, bot.powerSpread, bot.takeFireBall) = (0f, 0.045f, 19.5f, 0f, 0f);
+        bot.Drive(game.Host.Input);
+        var ui = WorldUIManager.GetInstance;
+        Assert.True(game.Host.RunUntil(() => ui.isEndUI, AutoplayRunner.gameTimeoutSeconds), "the game ended");
+        game.Host.Input.ReleasePrimary();
+        // The last strike's reports leave a second after its roll.
+        game.Host.RunSeconds(1.5f);
+        Assert.True(game.RunUntil(() => !game.Games.HasPending), "the last reports were stored");
+
+        int strikes = rolls.Count(r => r.Mark == "X");
+        Assert.Equal(strikes, GameManager.GetInstance.strikeCount);
+        Assert.True(strikes >= 3, $"the bot rolled {strikes} strikes; the test needs three or more");
+        var ids = game.Settings;
+        Assert.Equal(strikes, game.Forms.StoredSteps(ids.StrikeAchievementId));
+        Assert.Equal(strikes >= 3 ? 1 : 0, game.Forms.StoredSteps(ids.ThreeStrikeAchievementId));
+        Assert.Equal(strikes >= 5 ? 1 : 0, game.Forms.StoredSteps(ids.FiveStrikeAchievementId));
+        Assert.Equal(strikes >= 11 ? 1 : 0, game.Forms.StoredSteps(ids.ElevenStrikeAchievementId));
+        Assert.DoesNotContain(game.Forms.Posts, p => !p.Stored);
+        var steps = service.StepsOf(account);
+        Assert.Equal(Math.Min(strikes, AchievementCatalog.strikeSteps), steps[ids.StrikeAchievementId]);
+        Assert.Equal(1, steps[ids.ThreeStrikeAchievementId]);
+        Assert.Contains("Three Strikes", GameServicesManager.GetInstance.achievementNotice!.Shown);
+    }
+
+    [Fact]
+    public void A_perfect_game_shows_each_unlock_once_over_the_lane_in_the_order_it_happened()
+    {
+        using var lane = new LaneFixture();
+        for (int frame = 0; frame < 12; frame++) lane.Roll(10);
+        var manager = GameServicesManager.GetInstance;
+        Assert.True(lane.Host.RunUntil(() => manager.achievementNotice.IsAlive() && manager.achievementNotice!.Shown.Count == 4 && !manager.achievementNotice.IsShowing, 30f));
+
+        Assert.Equal(["Three Strikes", "Five Strikes", "Ten Strikes", "Eleven Strikes"], manager.achievementNotice!.Shown);
+        var games = GameContext.For(lane.Host.Runtime).GamesService;
+        Assert.Equal(12, games.StepsOf(GameContext.For(lane.Host.Runtime).Settings.StrikeAchievementId));
+        Assert.False(manager.achievementNotice.go_Notice!.ActiveSelf);
+    }
 }
