@@ -12,7 +12,7 @@ public static class AchievementsPanel
     /// <summary>Name of the scene that shows the screen alone, for a developer to try it.</summary>
     public const string SceneName = "AchievementsPanel";
 
-    private const float RowHeight = 96f;
+    private const float RowHeight = 84f;
     private static readonly Vector2 boardSize = new(900f, 640f);
     private static readonly Color RowColor = new(0.12f, 0.15f, 0.24f, 0.9f);
 
@@ -53,26 +53,26 @@ public static class AchievementsPanel
         for (int i = 0; i < rows.Length; i++)
         {
             var row = UiParts.Box(board, "Row" + i, new Vector2(0f, 170f - i * (RowHeight + 6f)), new Vector2(860f, RowHeight), RowColor).GameObject;
-            var icon = UiParts.Node(row, "Icon", new Vector2(-380f, 0f), new Vector2(80f, 80f)).AddComponent<Image>();
+            var icon = UiParts.Node(row, "Icon", new Vector2(-380f, 0f), new Vector2(72f, 72f)).AddComponent<Image>();
             icon.RaycastTarget = false;
             icon.PreserveProportions = true;
-            var title = UiParts.Label(row, "Title", "", 30f, new Vector2(-110f, 20f), 420f, TextAlignment.MiddleLeft);
+            var title = UiParts.Label(row, "Title", "", 30f, new Vector2(-110f, 17f), 420f, TextAlignment.MiddleLeft);
             title.WordWrap = false;
-            var desc = UiParts.Label(row, "Desc", "", 22f, new Vector2(-110f, -20f), 420f, TextAlignment.MiddleLeft);
+            var desc = UiParts.Label(row, "Desc", "", 22f, new Vector2(-110f, -19f), 420f, TextAlignment.MiddleLeft);
             desc.WordWrap = false;
             desc.Color = new Color(0.75f, 0.78f, 0.85f);
-            var track = UiParts.Box(row, "Track", new Vector2(260f, -18f), new Vector2(280f, 18f), UiParts.TrackColor);
+            var track = UiParts.Box(row, "Track", new Vector2(260f, -16f), new Vector2(280f, 18f), UiParts.TrackColor);
             track.RaycastTarget = false;
             var fill = UiParts.Fill(track.GameObject, "Fill").AddComponent<Image>();
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
             fill.RaycastTarget = false;
-            var steps = UiParts.Label(row, "Steps", "", 26f, new Vector2(260f, 18f), 280f, TextAlignment.MiddleRight);
+            var steps = UiParts.Label(row, "Steps", "", 26f, new Vector2(260f, 16f), 280f, TextAlignment.MiddleRight);
             rows[i] = new AchievementRow { image_Icon = icon, text_Title = title, text_Desc = desc, text_Steps = steps, image_Fill = fill };
         }
         ctrl.rows = rows;
 
-        var close = UiParts.Button(board, "Close", "Close", new Vector2(0f, -285f), new Vector2(240f, 56f), out var closeCaption);
+        var close = UiParts.Button(board, "Close", "Close", new Vector2(0f, -280f), new Vector2(240f, 56f), out var closeCaption);
         ctrl.text_Close = closeCaption;
         close.OnClick.AddListener(ctrl.Close);
         ctrl.go_Screen = screen;
