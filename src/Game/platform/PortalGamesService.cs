@@ -39,6 +39,7 @@ public sealed class PortalGamesService : IGamesService
     private bool isRetryScheduled;
     private float retrySeconds;
     private bool toldNoAccount;
+    private string? lastFailure;
 
     public PortalGamesService(GameRuntime runtime, string dataDirectory, string? osUserName = null, float firstRetrySeconds = 5f)
     {
@@ -178,11 +179,15 @@ public sealed class PortalGamesService : IGamesService
             if (!stored) Log.Warning($"Games service: the service refuses \"{id}\" ({Failure(task)}); its report is dropped.");
             else if (DebugLog) Log.Info($"Games service: {id} {sent} stored.");
             retrySeconds = firstRetrySeconds;
+            lastFailure = null;
             Tell(callers, stored);
             Pump();
             return;
         }
-        Log.Info($"Games service: the service did not store {id} ({Failure(task)}); the reports wait in \"{LocalGamesService.FileName}\".");
+        // One line per kind of failure, not one per retry while the service stays away.
+        string why = Failure(task);
+        if (why != lastFailure) Log.Info($"Games service: the service did not store {id} ({why}); the reports wait in \"{LocalGamesService.FileName}\".");
+        lastFailure = why;
         Tell(callers, false);
         FailWaiters();
         ScheduleRetry();
