@@ -171,4 +171,45 @@ public sealed class GamesServiceTests
         Assert.Equal(12, games.StepsOf(GameContext.For(lane.Host.Runtime).Settings.StrikeAchievementId));
         Assert.False(manager.achievementNotice.go_Notice!.ActiveSelf);
     }
+
+    [Fact]
+    public void Steps_counted_by_an_earlier_build_that_only_kept_them_here_reach_the_service_once()
+    {
+        using var folder = new TempDataFolder();
+        using var service = new PortalServiceHost().Start();
+        var account = service.SignUpInto(folder.Root);
+        // The first files held only the steps counted on this machine.
+        File.WriteAllText(folder.PathOf(LocalGamesService.FileName), """{"BWL0ACHSTRIKE00001":2,"BWL0ACHMULTIWIN001":1}""");
+        using (var game = new GamesServiceGame(folder.Root, service.BaseAddress))
+        {
+            game.StartManager();
+            Assert.True(game.RunUntil(() => !game.Games.HasPending));
+            Assert.Equal(2, game.Games.StepsOf("BWL0ACHSTRIKE00001"));
+        }
+        using (var again = new GamesServiceGame(folder.Root, service.BaseAddress))
+        {
+            again.StartManager();
+            again.RunUntil(() => false, realSeconds: 0.3);
+            Assert.Empty(again.Forms.Posts);
+        }
+        var steps = service.StepsOf(account);
+        Assert.Equal((2, 1), (steps["BWL0ACHSTRIKE00001"], steps["BWL0ACHMULTIWIN001"]));
+    }
+
+    [Fact]
+    public void A_refused_sign_in_is_logged_and_the_reports_after_it_count_nothing()
+    {
+        using var folder = new TempDataFolder();
+        using var host = new HeadlessHost();
+        var context = GameServices.InstallStandalone(host.Runtime, new BuildSettings { DataDirectory = folder.Root, WebBaseAddress = "http://127.0.0.1:9/" });
+        context.GamesService = new SignedOutGamesService();
+        var manager = GameServicesManager.GetInstance;
+        host.RunFrame();
+
+        Assert.True(host.LogContains("Fall"));
+        Assert.False(manager.IsSignedIn);
+        manager.OnAddIncreaseAchievement(context.Settings.StrikeAchievementId, 1);
+        Assert.True(host.LogContains("AddAchievement Fall"));
+        Assert.False(manager.achievementNotice.IsAlive(), "nothing was counted, so nothing unlocked");
+    }
 }
