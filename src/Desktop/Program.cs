@@ -44,12 +44,14 @@ public static class Program
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
         }
+        // The game's own portal signs realtime tickets with a key of this run that its own realtime service checks.
+        byte[] ticketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
         // The realtime service starts in the background first, so that its silo warms up meanwhile.
-        var realtime = EmbeddedRealtime.Start(settings);
+        var realtime = EmbeddedRealtime.Start(settings, ticketKey);
         try
         {
             if (options.RealtimeProbe is { } probe) return RunProbe(options, settings, realtime, probe);
-            var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
+            var services = EmbeddedServices.StartAsync(settings, ticketKey).GetAwaiter().GetResult();
             try
             {
                 if (options.Autoplay && options.Headless) return RunNetworkAutoplay(options, settings, services, realtime);

@@ -169,7 +169,23 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             return (DisconnectCause.InvalidRequest, "Chat needs a user id.");
         if (connect.Nickname.Any(char.IsControl) || connect.UserId.Any(char.IsControl) || connect.AppVersion.Any(char.IsControl))
             return (DisconnectCause.InvalidRequest, "A name holds a control character.");
-        return null;
+        return TicketProblem(app, connect);
+    }
+
+    /// <summary>
+    /// An application that needs tickets takes a user id only with the portal's ticket for it, so that nobody reads
+    /// another player's invitations by claiming their id; a ticket brought to another application is checked too.
+    /// </summary>
+    private (DisconnectCause Cause, string Reason)? TicketProblem(RealtimeApplication app, ConnectRequest connect)
+    {
+        if (!app.RequiresTicket && connect.Ticket.Length == 0) return null;
+        if (options.TicketKey is not { } key) return app.RequiresTicket
+            ? (DisconnectCause.InvalidRequest, "This server has no key to check tickets with.")
+            : null;
+        if (connect.UserId.Length == 0) return (DisconnectCause.InvalidRequest, "A signed-in account's user id is needed for this application.");
+        return UserTicket.Problem(key, connect.UserId, connect.Ticket, DateTimeOffset.UtcNow) is { } problem
+            ? (DisconnectCause.InvalidRequest, problem)
+            : null;
     }
 
     private void Refuse(ConnectionRequest request, DisconnectCause cause, string reason)
