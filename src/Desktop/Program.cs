@@ -44,8 +44,9 @@ public static class Program
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
         }
-        // The game's own portal signs realtime tickets with a key of this run that its own realtime service checks.
-        byte[] ticketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        // The game's own portal signs realtime tickets with a key of this run that its own realtime service checks;
+        // with --portal none the canned bridge has no tickets, so none are asked for.
+        byte[]? ticketKey = options.Portal ? System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) : null;
         // The realtime service starts in the background first, so that its silo warms up meanwhile.
         var realtime = EmbeddedRealtime.Start(settings, ticketKey);
         try
