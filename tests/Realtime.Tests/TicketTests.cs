@@ -43,8 +43,11 @@ public sealed class TicketTests : IAsyncLifetime
         { "ticketed", Alice, Ticket(Alice, key: OtherKey), "The ticket is not signed by this service's portal." },
         { "ticketed", Alice, "garbage", "The ticket is malformed." },
         { "ticketed", Alice, Ticket(Alice).Replace(".", ".9", StringComparison.Ordinal), "The ticket is not signed by this service's portal." },
-        { "plain", Alice, "", null },
+        { "plain", Alice, Ticket(Alice), null },
+        { "plain", Alice, "", "A signed-in account's ticket is needed for this application." },
         { "plain", Alice, Ticket(Bob), "The ticket is for another user." },
+        { "plain", "kim-id", "", null },
+        { "plain", "0123456789ABCDEF0123456789ABCDEF", "", null },
     };
 
     [Theory]
@@ -93,12 +96,13 @@ public sealed class TicketTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Without_a_key_a_ticketed_application_refuses_every_connection_with_its_reason()
+    public async Task Without_a_key_an_account_id_connects_unchecked_and_a_ticketed_application_refuses_with_its_reason()
     {
         await using var keyless = await TestNode.StartAsync(options => options with
         {
-            Applications = [new(TicketedChat, ServiceKind.Chat, []) { RequiresTicket = true }],
+            Applications = [.. options.Applications, new(TicketedChat, ServiceKind.Chat, []) { RequiresTicket = true }],
         });
+        await keyless.ChatAsync(Alice);
         var chat = keyless.Track(new ChatClient());
         string reason = "";
         chat.Disconnected += (_, why) => reason = why;

@@ -14,6 +14,9 @@ public sealed record RealtimeConnectSettings(string AppId, bool UseNameServer, s
 
     /// <summary>The portal's ticket for <see cref="UserId"/>; empty takes the runtime's (<see cref="RealtimeTickets"/>), if any.</summary>
     public string Ticket { get; init; } = "";
+
+    /// <summary>The voice application asked for with the connection; empty for none (the desktop has no voice network).</summary>
+    public string VoiceAppId { get; init; } = "";
 }
 
 /// <summary>

@@ -173,15 +173,16 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     }
 
     /// <summary>
-    /// An application that needs tickets takes a user id only with the portal's ticket for it, so that nobody reads
-    /// another player's invitations by claiming their id; a ticket brought to another application is checked too.
+    /// With a ticket key, a portal account's id (and any id, for an application that needs tickets) is taken only
+    /// with the portal's ticket for it, so that nobody reads another player's invitations by claiming their id;
+    /// other ids (guests, tools) connect as before, and a ticket brought along is always checked.
     /// </summary>
     private (DisconnectCause Cause, string Reason)? TicketProblem(RealtimeApplication app, ConnectRequest connect)
     {
-        if (!app.RequiresTicket && connect.Ticket.Length == 0) return null;
         if (options.TicketKey is not { } key) return app.RequiresTicket
             ? (DisconnectCause.InvalidRequest, "This server has no key to check tickets with.")
             : null;
+        if (!app.RequiresTicket && connect.Ticket.Length == 0 && !UserTicket.IsAccountId(connect.UserId)) return null;
         if (connect.UserId.Length == 0) return (DisconnectCause.InvalidRequest, "A signed-in account's user id is needed for this application.");
         return UserTicket.Problem(key, connect.UserId, connect.Ticket, DateTimeOffset.UtcNow) is { } problem
             ? (DisconnectCause.InvalidRequest, problem)
