@@ -20,7 +20,8 @@ public static class Program
         }
         var output = Console.Out;
         output.WriteLine($"score service on loopback: {settings.Rounds} rounds of {settings.Seconds} s per endpoint (at most {settings.Requests} requests), " +
-                         $"{settings.Clients} clients from this process, request log off; load = the machine's 1-minute load average over {Environment.ProcessorCount} cores");
+                         $"{settings.Clients} clients from this process, request log off; " +
+                         $"service on cores {settings.ServiceCpus ?? "any"}; load = the machine's 1-minute load average over {MachineLoad.Cores()} cores");
 
         string folder = Path.Combine(Path.GetTempPath(), "bowling-score-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -60,12 +61,15 @@ public static class Program
     {
         int port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");
-        var start = new ProcessStartInfo(DotnetHost())
+        // taskset runs the service in its own process, so the child's id stays the service's.
+        var start = new ProcessStartInfo(settings.ServiceCpus is null ? DotnetHost() : "taskset")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (settings.ServiceCpus is { } cpus)
+            foreach (string argument in (string[])["-c", cpus, DotnetHost()]) start.ArgumentList.Add(argument);
         foreach (var argument in (string[])[service, "--urls", address.ToString().TrimEnd('/'), .. storageArguments,
                      // Generous enough that the limiter stays in the path without refusing the bench's own load.
                      "--Limits:RequestsPerSecond", "1000000", "--Limits:Burst", "1000000",
@@ -93,6 +97,7 @@ public static class Program
             {
                 foreach (var endpoint in Endpoints)
                 {
+                    if (!settings.Runs(endpoint.Path)) continue;
                     var figure = await load.RunAsync(endpoint.Path, endpoint.Body);
                     output.WriteLine(figure.Describe(storage, round));
                     if (!figures.TryGetValue(endpoint.Path, out var list)) figures[endpoint.Path] = list = [];
@@ -100,7 +105,7 @@ public static class Program
                 }
             }
             var baseline = figures[HealthPath];
-            foreach (var endpoint in Endpoints)
+            foreach (var endpoint in Endpoints.Where(e => settings.Runs(e.Path)))
                 output.WriteLine(Figure.Summary(storage, endpoint.Path, figures[endpoint.Path], endpoint.Path == HealthPath ? null : baseline));
         }
         finally
@@ -200,13 +205,25 @@ public static class Program
 }
 
 /// <summary>How much load to send: bounded in count and in time.</summary>
-internal sealed record BenchSettings(int Requests, int Seconds, int Clients, int Warmup, int Rounds)
+/// <remarks>
+/// <see cref="ServiceCpus"/> ("4-7", "4,6") pins the service to cores of its own through taskset, so that runs on a
+/// shared machine compare when the bench itself runs under taskset on other cores. <see cref="Only"/> names the one
+/// endpoint to load beside the health check (a part of its path, such as "UpdateScore"), for a profile of it alone.
+/// </remarks>
+internal sealed record BenchSettings(int Requests, int Seconds, int Clients, int Warmup, int Rounds, string? ServiceCpus, string? Only)
 {
     public static BenchSettings Parse(string[] args)
     {
         int requests = 1_000_000, seconds = 5, clients = 32, warmup = 2_000, rounds = 3;
+        string? serviceCpus = null, only = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] is "--service-cpus" or "--only")
+            {
+                if (args[i] == "--only") only = args[i + 1];
+                else serviceCpus = args[i + 1];
+                continue;
+            }
             int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
             {
@@ -215,11 +232,16 @@ internal sealed record BenchSettings(int Requests, int Seconds, int Clients, int
                 case "--clients": clients = value; break;
                 case "--warmup": warmup = value; break;
                 case "--rounds": rounds = value; break;
-                default: throw new ArgumentException($"unknown option {args[i]}; use --requests, --seconds, --clients, --warmup, --rounds");
+                default: throw new ArgumentException(
+                    $"unknown option {args[i]}; use --requests, --seconds, --clients, --warmup, --rounds, --service-cpus, --only");
             }
         }
-        return new BenchSettings(Math.Max(requests, 1), Math.Max(seconds, 1), Math.Max(clients, 1), Math.Max(warmup, 0), Math.Max(rounds, 1));
+        return new BenchSettings(Math.Max(requests, 1), Math.Max(seconds, 1), Math.Max(clients, 1), Math.Max(warmup, 0), Math.Max(rounds, 1),
+            serviceCpus, only);
     }
+
+    /// <summary>Whether the endpoint is loaded: the health check always, as the others' baseline.</summary>
+    public bool Runs(string path) => path == "/healthz" || Only is null || path.Contains(Only, StringComparison.OrdinalIgnoreCase);
 }
 
 /// <summary>One endpoint's figures in one round, with the machine's load average when it ended.</summary>
@@ -264,6 +286,19 @@ internal static class MachineLoad
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
         {
             return double.NaN;
+        }
+    }
+
+    /// <summary>The machine's cores, whatever this process is pinned to (the processor count counts only those it may use).</summary>
+    public static int Cores()
+    {
+        try
+        {
+            return File.ReadLines("/proc/stat").Count(line => line.StartsWith("cpu", StringComparison.Ordinal) && line.Length > 3 && char.IsAsciiDigit(line[3]));
+        }
+        catch (IOException)
+        {
+            return Environment.ProcessorCount;
         }
     }
 

@@ -47,6 +47,8 @@ public sealed record DesktopOptions
     public string? RealtimeProbe { get; init; }
     /// <summary>Longest the realtime check may take, in seconds.</summary>
     public float ProbeSeconds { get; init; } = 60f;
+    /// <summary>True for "--portal none": the operator service client keeps its canned bridge instead of the desktop's on our own service.</summary>
+    public bool PortalNone { get; init; }
 
     /// <summary>Longest player name taken by --name.</summary>
     public const int MaxNameLength = 32;
@@ -94,6 +96,10 @@ public sealed record DesktopOptions
                              copy in a room, exchange a remote call and chat, print each step;
                              exit code 0 when all of it arrived
           --probe-seconds S  longest the realtime check may take (default 60)
+          --portal none|service
+                             the operator service client's bridge: service (default) signs in
+                             and keeps friends on the score service's portal endpoints; none
+                             answers with canned data and signs nobody in
           --NAME VALUE       a build setting (GameVersion, StoreAddress, LeaderBoardGameName,
                              WebBaseAddress, RealtimeAddress, ...), as in appsettings.json or
                              BOWLING_NAME
@@ -200,6 +206,11 @@ public sealed record DesktopOptions
                 case "--probe-seconds":
                     if (!TrySeconds(Value(), out float probeSeconds) || probeSeconds < 1f) { error = "--probe-seconds needs at least 1 second"; return o; }
                     o = o with { ProbeSeconds = probeSeconds };
+                    break;
+                case "--portal":
+                    var portal = Value();
+                    if (portal is not ("none" or "service")) { error = "--portal takes none or service"; return o; }
+                    o = o with { PortalNone = portal == "none" };
                     break;
                 case "--bench-frames":
                     if (!TryPositive(Value(), out int bench)) { error = "--bench-frames needs a whole number of at least 1"; return o; }
