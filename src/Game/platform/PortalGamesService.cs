@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http;
 using System.Text.Json;
 using Bowling.Engine;
+using VXZenvraGame;
 
 namespace Bowling.Game.Platform;
 
@@ -10,7 +11,8 @@ namespace Bowling.Game.Platform;
 /// The desktop's games service: achievements and the score leaderboard of this installation's account on the game's
 /// own score service. Every report is first kept in the local file and leaves it only when the service has stored
 /// it (a 200), so reports made while no service answers are sent once one does, and none is sent twice.
-/// Posts run off the game thread; their replies are handled on it.
+/// Posts run off the game thread; their replies are handled on it. The account is the one the desktop bridge keeps;
+/// this service only reads its file.
 /// </summary>
 public sealed class PortalGamesService : IGamesService
 {
@@ -29,7 +31,7 @@ public sealed class PortalGamesService : IGamesService
 
     private readonly GameRuntime runtime;
     private readonly LocalGamesService store;
-    private readonly string dataDirectory;
+    private readonly string accountPath;
     private readonly float firstRetrySeconds;
 
     // Callers waiting to hear whether their report was stored; those of the report on its way are in `sending`.
@@ -44,7 +46,7 @@ public sealed class PortalGamesService : IGamesService
     public PortalGamesService(GameRuntime runtime, string dataDirectory, string? osUserName = null, float firstRetrySeconds = 5f)
     {
         this.runtime = runtime;
-        this.dataDirectory = dataDirectory;
+        accountPath = Path.Combine(dataDirectory, PortalAccount.FileName);
         this.firstRetrySeconds = firstRetrySeconds;
         retrySeconds = firstRetrySeconds;
         store = new LocalGamesService(dataDirectory, osUserName);
@@ -103,13 +105,13 @@ public sealed class PortalGamesService : IGamesService
 
     public void LoadAchievements(Action<IReadOnlyList<AchievementProgress>, bool> done)
     {
-        var account = PortalAccount.Read(dataDirectory);
+        var account = PortalAccount.Read(accountPath);
         if (account == null)
         {
             store.LoadAchievements(done);
             return;
         }
-        Post(ListPath, [("uid", account.Uid), ("secret", account.Secret)], task =>
+        Post(ListPath, [("uid", account.uid), ("secret", account.secret)], task =>
         {
             var list = task.IsCompletedSuccessfully ? ParseList(task.Result) : null;
             if (list == null)
@@ -129,12 +131,14 @@ public sealed class PortalGamesService : IGamesService
     public void Pump()
     {
         if (isSending || !IsSignedIn || !HasPending) return;
-        var account = PortalAccount.Read(dataDirectory);
+        var account = PortalAccount.Read(accountPath);
         if (account == null)
         {
             if (!toldNoAccount) Log.Info($"Games service: no service account yet; reports wait in \"{LocalGamesService.FileName}\".");
             toldNoAccount = true;
             FailWaiters();
+            // The bridge makes the account at its first sign-in, which may answer a moment after this one.
+            ScheduleRetry();
             return;
         }
         toldNoAccount = false;
@@ -148,7 +152,7 @@ public sealed class PortalGamesService : IGamesService
             sent = Math.Min(steps, MaxProgressPerReport);
             key = "a:" + id;
             path = ReportPath;
-            fields = [("uid", account.Uid), ("secret", account.Secret), ("code", id), ("progress", Decimal(sent))];
+            fields = [("uid", account.uid), ("secret", account.secret), ("code", id), ("progress", Decimal(sent))];
         }
         else
         {
@@ -156,11 +160,11 @@ public sealed class PortalGamesService : IGamesService
             sent = score;
             key = "s:" + board;
             path = ScorePath;
-            fields = [("uid", account.Uid), ("secret", account.Secret), ("board", board), ("score", Decimal(score))];
+            fields = [("uid", account.uid), ("secret", account.secret), ("board", board), ("score", Decimal(score))];
         }
         isSending = true;
         sendingWaiters = waiting.Remove(key, out var callers) ? callers : null;
-        if (DebugLog) Log.Info($"Games service: sending {key[2..]} {sent} for {account}.");
+        if (DebugLog) Log.Info($"Games service: sending {key[2..]} {sent} for account {account.uid}.");
         Post(path, fields, task => Replied(key, sent, task));
     }
 

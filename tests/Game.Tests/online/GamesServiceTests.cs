@@ -23,7 +23,7 @@ public sealed class GamesServiceTests
             manager.OnAddIncreaseAchievement(three, 1);
             Assert.True(game.RunUntil(() => !game.Games.HasPending), "every report was stored");
             Assert.True(game.Host.LogContains("AddAchievement Success"));
-            Assert.DoesNotContain(game.Host.LogLines, l => l.Text.Contains(account.Secret, StringComparison.Ordinal));
+            Assert.DoesNotContain(game.Host.LogLines, l => l.Text.Contains(account.secret, StringComparison.Ordinal));
         }
 
         service.Stop();
@@ -211,5 +211,24 @@ public sealed class GamesServiceTests
         manager.OnAddIncreaseAchievement(context.Settings.StrikeAchievementId, 1);
         Assert.True(host.LogContains("AddAchievement Fall"));
         Assert.False(manager.achievementNotice.IsAlive(), "nothing was counted, so nothing unlocked");
+    }
+
+    [Fact]
+    public void Reports_made_before_the_bridge_has_an_account_go_once_it_has_one()
+    {
+        using var folder = new TempDataFolder();
+        using var service = new PortalServiceHost().Start();
+        using var game = new GamesServiceGame(folder.Root, service.BaseAddress, firstRetrySeconds: 0.2f);
+        var manager = game.StartManager();
+        string strike = game.Settings.StrikeAchievementId;
+        manager.OnAddIncreaseAchievement(strike, 1);
+        manager.OnAddIncreaseAchievement(strike, 1);
+        Assert.True(game.Host.LogContains("no service account yet"));
+        Assert.Empty(game.Forms.Posts);
+
+        var account = service.SignUpInto(folder.Root);
+
+        Assert.True(game.RunUntil(() => !game.Games.HasPending), "the waiting reports went without a new one");
+        Assert.Equal(2, service.StepsOf(account)[strike]);
     }
 }

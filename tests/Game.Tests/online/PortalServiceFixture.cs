@@ -7,6 +7,7 @@ using System.Text.Json;
 using Bowling.Engine;
 using Bowling.Game.Platform;
 using Bowling.ScoreService;
+using VXZenvraGame;
 
 namespace Bowling.Game.Tests;
 
@@ -51,16 +52,21 @@ internal sealed class PortalServiceHost : IDisposable
     public PortalAccount SignUpInto(string gameDataDirectory, string nickname = "player")
     {
         var json = Post("portal/v1/signin", ("uid", ""), ("secret", ""), ("nickname", nickname));
-        var account = new PortalAccount(json.GetProperty("user").GetProperty("uid").GetString()!, json.GetProperty("secret").GetString()!);
-        File.WriteAllText(Path.Combine(gameDataDirectory, PortalAccount.FileName),
-            JsonSerializer.Serialize(new { uid = account.Uid, secret = account.Secret, friendCode = "", nickname }));
+        var account = new PortalAccount
+        {
+            uid = json.GetProperty("user").GetProperty("uid").GetString()!,
+            secret = json.GetProperty("secret").GetString()!,
+            friendCode = json.GetProperty("friendCode").GetString()!,
+            nickname = nickname,
+        };
+        account.Write(Path.Combine(gameDataDirectory, PortalAccount.FileName));
         return account;
     }
 
     /// <summary>Steps the service holds for each achievement of the account.</summary>
     public Dictionary<string, int> StepsOf(PortalAccount account)
     {
-        var json = Post("portal/v1/achievements", ("uid", account.Uid), ("secret", account.Secret));
+        var json = Post("portal/v1/achievements", ("uid", account.uid), ("secret", account.secret));
         return json.GetProperty("items").EnumerateArray().ToDictionary(i => i.GetProperty("code").GetString()!, i => i.GetProperty("curStep").GetInt32());
     }
 
