@@ -35,6 +35,12 @@ public sealed class AchievementsScreenTests
 
         PointerClicks.Click(lobby.Host, lobby.Runtime.Find("AchievementsCanvas/Achievements/Board/Close")!);
         Assert.False(screen.IsOpen);
+        // The back key closes it too, before it would ask about quitting.
+        PointerClicks.Click(lobby.Host, lobby.Runtime.Find("LobbyCanvas/LobbyMenu/UI_Start/Achievements")!);
+        Assert.True(screen.IsOpen);
+        lobby.Tap(Key.Escape);
+        Assert.False(screen.IsOpen);
+        Assert.False(QuitQuestion.Instance!.isOpen);
         // The lobby behind it answers the next click.
         PointerClicks.Click(lobby.Host, lobby.Runtime.Find("LobbyCanvas/LobbyMenu/UI_Start/Start")!);
         Assert.Equal(GameDataCtrl.UI_State.Depth1, lobby.Store.ui_State);
