@@ -9,8 +9,9 @@ namespace Bowling.Game.Platform;
 
 /// <summary>
 /// The desktop's games service: achievements and the score leaderboard of this installation's account on the game's
-/// own score service. Every report is first kept in the local file and leaves it only when the service has stored
-/// it (a 200), so reports made while no service answers are sent once one does, and none is sent twice.
+/// own score service. Every report is first kept in the local file and leaves it only when the service has answered
+/// 200, so reports made while no service answers are sent once one does. A reply lost after the service stored its
+/// report is the one case that sends a report again.
 /// Posts run off the game thread; their replies are handled on it. The account is the one the desktop bridge keeps;
 /// this service only reads its file.
 /// </summary>
@@ -34,7 +35,7 @@ public sealed class PortalGamesService : IGamesService
     private readonly string accountPath;
     private readonly float firstRetrySeconds;
 
-    // Callers waiting to hear whether their report was stored; those of the report on its way are in `sending`.
+    // Callers waiting to hear whether their report was stored; those of the report on its way are in `sendingWaiters`.
     private readonly Dictionary<string, List<Action<bool>>> waiting = new(StringComparer.Ordinal);
     private List<Action<bool>>? sendingWaiters;
     private bool isSending;
