@@ -45,12 +45,15 @@ public static partial class Program
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
         }
+        // The game's own portal signs realtime tickets with the data folder's key, which its own realtime service
+        // checks (so do a second copy's on the same folder); with --portal none the canned bridge has no tickets.
+        byte[]? ticketKey = options.PortalNone ? null : DesktopPortal.TicketKey(settings.DataDirectory);
         // The realtime service starts in the background first, so that its silo warms up meanwhile.
-        var realtime = EmbeddedRealtime.Start(settings);
+        var realtime = EmbeddedRealtime.Start(settings, ticketKey);
         try
         {
             if (options.RealtimeProbe is { } probe) return RunProbe(options, settings, realtime, probe);
-            var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
+            var services = EmbeddedServices.StartAsync(settings, ticketKey).GetAwaiter().GetResult();
             try
             {
                 if (options.Autoplay && options.Headless) return RunNetworkAutoplay(options, settings, services, realtime);
@@ -76,6 +79,7 @@ public static partial class Program
         LobbyScene.Register(runtime);
         PlayGameScene.Register(runtime);
         LeaderBoardPanel.Register(runtime);
+        AchievementsPanel.Register(runtime);
         WindowCheckScene.Register(runtime);
     }
 
@@ -86,7 +90,7 @@ public static partial class Program
     /// </summary>
     internal static VXZenvraGameService InstallOperatorService(GameRuntime runtime, DesktopOptions options, BuildSettings settings)
     {
-        if (!options.PortalNone) InstallDesktopBridge(runtime, settings);
+        if (!options.PortalNone) DesktopPortal.Install(runtime, settings, options);
         var service = VXZenvraGameService.Ensure(runtime);
         if (runtime.Services.Has<BridgeChoice>())
             service.Authenticate(static r => Log.Info(r.IsSuccess
@@ -95,8 +99,6 @@ public static partial class Program
         return service;
     }
 
-    /// <summary>Installs the desktop's bridge (<see cref="BridgeFactory.Install"/>) on the configured or embedded score service.</summary>
-    static partial void InstallDesktopBridge(GameRuntime runtime, BuildSettings settings);
 
     /// <summary>The realtime path alone, headless: meets another copy of the game through the service and reports each step.</summary>
     private static int RunProbe(DesktopOptions options, BuildSettings settings, EmbeddedRealtime realtime, string name)

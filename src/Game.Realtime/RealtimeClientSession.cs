@@ -216,6 +216,7 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
             AppVersion = settings.AppVersion,
             Nickname = client.NickName,
             UserId = settings.UserId,
+            Ticket = settings.Ticket.Length > 0 ? settings.Ticket : RealtimeTickets.TicketFor(Runtime, settings.UserId),
             Region = settings.FixedRegion,
         };
         if (client.Connect(request)) return;

@@ -43,6 +43,9 @@ public sealed class ScoreServerOptions
     /// <summary>Request size and rate bounds.</summary>
     public ScoreLimits Limits { get; set; } = new();
 
+    /// <summary>The portal endpoints' achievements, version source and realtime ticket key.</summary>
+    public Bowling.ScoreService.Portal.PortalOptions Portal { get; set; } = new();
+
     /// <summary>Where an embedded server logs; null keeps the console at warnings (or the configuration's "Logging" section).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
@@ -79,7 +82,7 @@ public sealed class ScoreServerOptions
 
     /// <summary>
     /// Reads "urls", "DataDirectory", "ConnectionStrings:Postgres", "ConnectionStrings:Redis", "BasePath", "AdvertsDirectory",
-    /// "ForwardedHeaders:KnownProxies", "ForwardedHeaders:KnownNetworks", "Versions:*", "Limits:*" and "ShutdownTimeoutSeconds".
+    /// "ForwardedHeaders:KnownProxies", "ForwardedHeaders:KnownNetworks", "Versions:*", "Limits:*", "Portal:*" and "ShutdownTimeoutSeconds".
     /// An address or network that does not parse throws <see cref="FormatException"/>, so a mistyped balancer is never trusted by accident.
     /// </summary>
     public static ScoreServerOptions FromConfiguration(IConfiguration configuration)
@@ -102,6 +105,7 @@ public sealed class ScoreServerOptions
             options.KnownNetworks.Add(System.Net.IPNetwork.TryParse(network, out var parsed) ? parsed
                 : throw new FormatException($"ForwardedHeaders:KnownNetworks: '{network}' is not a network such as 10.0.0.0/24"));
         configuration.GetSection("Limits").Bind(options.Limits);
+        options.Portal = Bowling.ScoreService.Portal.PortalOptions.FromConfiguration(configuration.GetSection("Portal"));
         if (int.TryParse(configuration["ShutdownTimeoutSeconds"], out int seconds) && seconds >= 0)
             options.ShutdownTimeout = TimeSpan.FromSeconds(seconds);
         return options;

@@ -168,7 +168,7 @@ public sealed class LobbyAutoplay
             return;
         }
         // The name sent to the friend is the signed-in player's, so the bot signs in first as a player would.
-        if (!context.GamesService.IsSignedIn) LocalGamesService.InstallOn(context).SignIn();
+        if (!context.GamesService.IsSignedIn) GameServicesManager.GetInstance.OnLogin();
         lobby.OnFriendGame();
         foreach (char digit in roomCode) lobby.ClickNumButton(digit - '0');
         lobby.ClickAnimButton("FriendMultiSelect");

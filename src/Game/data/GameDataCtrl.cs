@@ -65,6 +65,13 @@ public sealed class GameDataCtrl : Singleton<GameDataCtrl>
     {
         if (IsDuplicate) return;
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // The achievements screen stands over every scene and takes the back key first, as a close control would.
+        var games = GameServicesManager.Instance;
+        if (games.IsAlive() && games!.achievementsCtrl.IsAlive() && games.achievementsCtrl!.IsOpen)
+        {
+            games.achievementsCtrl.Close();
+            return;
+        }
         // In the lane the back key opens (or closes) the exit menu, which pauses single play, instead of leaving.
         var lane = WorldUIManager.Instance;
         if (lane.IsAlive() && lane!.GameObject.ActiveInHierarchy)

@@ -136,6 +136,5 @@ public sealed partial class LobbyMainUIManager
         Store.isMaster = false;
     }
 
-    private string LocalUserName() =>
-        GameContext.For(Runtime).GamesService is ISignInGamesService signedIn ? signedIn.UserName : "";
+    private string LocalUserName() => GameContext.For(Runtime).GamesService.UserName;
 }

@@ -231,10 +231,9 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
     /// <summary>World play: signs in first if needed (and stops there), otherwise connects and opens the waiting room.</summary>
     public void OnOpenGame()
     {
-        var context = GameContext.For(Runtime);
-        if (!context.GamesService.IsSignedIn)
+        if (!GameContext.For(Runtime).GamesService.IsSignedIn)
         {
-            LocalGamesService.InstallOn(context).SignIn();
+            GameServicesManager.GetInstance.OnLogin();
             return;
         }
         Store.ui_State = Depth.Depth2;

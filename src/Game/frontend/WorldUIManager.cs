@@ -298,8 +298,8 @@ public sealed partial class WorldUIManager : Singleton<WorldUIManager>
     private IEnumerator RankVX_C(string id, int val)
     {
         yield return YieldInstructionCache.WaitForSeconds(1f);
-        var games = GameContext.For(Runtime).GamesService;
-        if (games.IsSignedIn) games.IncrementAchievement(id, val);
+        if (GameContext.For(Runtime).GamesService.IsSignedIn) GameServicesManager.GetInstance.OnAddIncreaseAchievement(id, val);
+        else Log.Info($"Games service: not signed in; the report of {id} is dropped.");
     }
 
     /// <summary>The opponent paused (false) or came back (true).</summary>

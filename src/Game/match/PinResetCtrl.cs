@@ -257,8 +257,8 @@ public sealed partial class PinResetCtrl : Behaviour
     private IEnumerator CorRankVX(string ID, int val)
     {
         yield return YieldInstructionCache.WaitForSeconds(1f);
-        var games = GameContext.For(Runtime).GamesService;
-        if (games.IsSignedIn) games.IncrementAchievement(ID, val);
+        if (GameContext.For(Runtime).GamesService.IsSignedIn) GameServicesManager.GetInstance.OnAddIncreaseAchievement(ID, val);
+        else Log.Info($"Games service: not signed in; the report of {ID} is dropped.");
     }
 
     /// <summary>Strike: a strike clip and a cheer; 1 to 9: the count voice; nothing: a miss clip.</summary>

@@ -45,6 +45,9 @@ public sealed record BuildSettings
     public static string[] AddressList(string setting) =>
         setting.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
+    /// <summary>Games service leaderboard the score of <c>GameServicesManager.OnShowLeaderBoard</c> goes to.</summary>
+    public string ScoreLeaderBoardId { get; init; } = "BWL0LDBSCORE000001";
+
     /// <summary>Quality level 0-2 for this run, standing over the settings file's; null keeps the file's.</summary>
     public int? QualityOverride { get; init; }
 
@@ -140,7 +143,7 @@ public sealed class GameContext
     /// <summary>Usage events; by default appended to a log in the data folder.</summary>
     public IUsageEvents UsageEvents { get; set; } = null!;
 
-    /// <summary>The games service; nobody is signed in until a sign-in seam replaces it.</summary>
+    /// <summary>The games service; nobody can sign in until the host installs one.</summary>
     public IGamesService GamesService { get; set; } = new SignedOutGamesService();
 
     /// <summary>The context of the runtime current on this thread.</summary>

@@ -8,8 +8,8 @@ public static class GameServices
     /// <summary>
     /// The services of a game on its own: its context on <paramref name="settings"/>, realtime play and chat
     /// offline, no adverts (the boards stay as built, no interstitials), the local store account, the shell's store page,
-    /// and web forms on the configured (or embedded) score service. A host with a realtime service installs its session
-    /// and chat over these, a host with a window its adverts and video.
+    /// web forms on the configured (or embedded) score service, and the games service of this installation's account on it.
+    /// A host with a realtime service installs its session and chat over these, a host with a window its adverts and video.
     /// </summary>
     public static GameContext InstallStandalone(GameRuntime runtime, BuildSettings settings, ISaveFileStore? saveFiles = null)
     {
@@ -22,6 +22,7 @@ public static class GameServices
         StoreAccount.Install(runtime, new LocalStoreAccount(runtime));
         StoreAccount.InstallPage(runtime, new ShellStorePage());
         WebForms.Install(runtime, WebForms.ForSettings(settings));
+        context.GamesService = new PortalGamesService(runtime, settings.DataDirectory);
         return context;
     }
 }

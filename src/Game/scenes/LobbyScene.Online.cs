@@ -5,7 +5,7 @@ namespace Bowling.Game;
 
 public static partial class LobbyScene
 {
-    /// <summary>The lobby's links to the web score service: the version check, both players' records, the leaderboard.</summary>
+    /// <summary>The lobby's links to the web score service: the version check, both players' records, the leaderboard, the achievements.</summary>
     private static void BuildOnline(GameRuntime runtime, LobbyMainUIManager lobby)
     {
         var canvas = UiParts.ScreenCanvas(runtime, "OnlineCanvas", sortingOrder: 40);
@@ -51,6 +51,10 @@ public static partial class LobbyScene
                 UserData.LoadUserData();
                 board.Ctrl.MyScoreUpdate(UserData.GetScore());
             });
+            // The games service's achievements screen, over the lobby.
+            var achievements = UiParts.Button(start, "Achievements", "", new Vector2(-140f, -280f), new Vector2(220f, 60f), out var achievementsCaption);
+            Picked(achievementsCaption, "Achievements", "업적", "成就");
+            achievements.OnClick.AddListener(() => GameServicesManager.GetInstance.OnShowAchievement());
         }
     }
 }

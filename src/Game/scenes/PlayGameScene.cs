@@ -25,6 +25,7 @@ public static partial class PlayGameScene
         _ = GameDataCtrl.GetInstance;
         _ = SettingDataCtrl.instance;
         _ = AudioMixerCtrl.instance;
+        _ = GameServicesManager.GetInstance;
 
         var arena = BuildArena(runtime);
         var director = BuildDirector(runtime, arena);

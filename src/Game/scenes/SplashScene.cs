@@ -17,6 +17,7 @@ public static class SplashScene
         var keep = new GameObject(runtime, "DontDestroy");
         keep.AddComponent<DontDistroyCtrl>();
         keep.AddComponent<GameDataCtrl>();
+        keep.AddComponent<GameServicesManager>();
         _ = SettingDataCtrl.instance;
         _ = AudioMixerCtrl.instance;
 

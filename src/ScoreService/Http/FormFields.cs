@@ -9,7 +9,7 @@ using Microsoft.Net.Http.Headers;
 namespace Bowling.ScoreService.Http;
 
 /// <summary>The text fields of one posted multipart form, checked at the edge; the first problem found becomes the refusal.</summary>
-internal sealed class FormFields : IFormSink
+internal sealed partial class FormFields : IFormSink
 {
     public const int MaxGameLength = 32;
     public const int MaxNameLength = 32;
@@ -30,7 +30,12 @@ internal sealed class FormFields : IFormSink
     private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     // Field names match exactly, as the game sends them: "game" is not "Game". Parts of other names are counted and skipped.
-    private static readonly string[] Known = ["Game", "Name", "Score", "Info", "Version"];
+    private static readonly string[] Known =
+    [
+        "Game", "Name", "Score", "Info", "Version",
+        // The portal's fields (FormFields.Portal.cs).
+        "uid", "secret", "nickname", "code", "friend", "type", "value", "progress", "board", "score",
+    ];
 
     // The first value of each known field and how often the form gives it.
     private readonly string?[] values = new string?[Known.Length];

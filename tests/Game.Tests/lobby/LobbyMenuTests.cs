@@ -181,7 +181,7 @@ public class LobbyMenuTests
         Assert.Equal((Depth.Depth2, Style.world, true), (lobby.Store.ui_State, lobby.Store.playStyle, lobby.Lobby.isMulti));
         lobby.Host.RunFrame();
         Assert.Equal(LobbyScene.MultiState, lobby.Anim.CurrentStateName);
-        Assert.Equal(Environment.UserName, ((Platform.ISignInGamesService)Platform.GameContext.For(lobby.Runtime).GamesService).UserName);
+        Assert.Equal(Environment.UserName, Platform.GameContext.For(lobby.Runtime).GamesService.UserName);
     }
 
     [Fact]

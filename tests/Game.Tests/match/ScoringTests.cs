@@ -77,7 +77,18 @@ public class ScoringTests
     {
         public readonly List<string> Reports = new();
         public bool IsSignedIn => true;
-        public void IncrementAchievement(string id, int steps) => Reports.Add($"{id}+{steps}");
+        public string UserName => "player";
+        public bool DebugLog { get; set; }
+        public void SignIn(Action<bool>? done = null) => done?.Invoke(true);
+        public void SignOut() { }
+        public void IncrementAchievement(string id, int steps, Action<bool>? done = null)
+        {
+            Reports.Add($"{id}+{steps}");
+            done?.Invoke(true);
+        }
+        public int StepsOf(string id) => 0;
+        public void ReportScore(string board, int score, Action<bool>? done = null) => done?.Invoke(true);
+        public void LoadAchievements(Action<IReadOnlyList<AchievementProgress>, bool> done) => done([], false);
     }
 
     [Fact]

@@ -141,7 +141,7 @@ public class WaitingRoomNetworkTests
     public void APauseInTheWaitingRoomWithoutAConnectionChangesNothing()
     {
         using var lobby = new LobbyFixture();
-        LocalGamesService.InstallOn(GameContext.For(lobby.Runtime)).SignIn();
+        GameContext.For(lobby.Runtime).GamesService.SignIn();
         foreach (var name in new[] { "Start", "World" })
         {
             PointerClicks.Click(lobby.Host, lobby.Runtime.Find(name)!);
