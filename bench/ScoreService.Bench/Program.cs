@@ -89,6 +89,7 @@ public static class Program
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients, UseProxy = false };
             using var client = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
             await WaitForHealthAsync(client, child);
+            await SignInAccountsAsync(client);
 
             var load = new Load(client, settings, child.Id);
             var figures = new Dictionary<string, List<Figure>>();
@@ -126,7 +127,33 @@ public static class Program
         ("LeaderBoard/RecordUpdate.php", i => Form(("Game", "Bowling"), ("Name", Player(i)), ("Info", i % 2 == 0 ? "win" : "lose"))),
         ("LeaderBoard/RecordRead.php", i => Form(("Game", "Bowling"), ("Name", Player(i)))),
         ("Version/CheckVersion.php", _ => Form(("Game", "Bowling"), ("Version", "1.0.0"))),
+        ("portal/v1/statistics", i => Form(("uid", Account(i).Uid), ("secret", Account(i).Secret), ("type", "play_time"), ("value", "30"))),
+        ("portal/v1/friends", i => Form(("uid", Account(i).Uid), ("secret", Account(i).Secret))),
     ];
+
+    /// <summary>The accounts the portal load signs in as, made before the rounds (each store run makes its own).</summary>
+    private static readonly List<(string Uid, string Secret)> Accounts = [];
+
+    private static (string Uid, string Secret) Account(int i) => Accounts[i % Accounts.Count];
+
+    /// <summary>A hundred accounts, the first of them with ten friends, so that the friend list read has rows to join.</summary>
+    private static async Task SignInAccountsAsync(HttpClient client)
+    {
+        Accounts.Clear();
+        var codes = new List<string>();
+        for (int i = 0; i < 100; i++)
+        {
+            using var reply = await client.PostAsync("portal/v1/signin", Form(("uid", ""), ("secret", ""), ("nickname", Player(i))));
+            using var json = System.Text.Json.JsonDocument.Parse(await reply.EnsureSuccessStatusCode().Content.ReadAsStringAsync());
+            var root = json.RootElement;
+            Accounts.Add((root.GetProperty("user").GetProperty("uid").GetString()!, root.GetProperty("secret").GetString()!));
+            codes.Add(root.GetProperty("friendCode").GetString()!);
+        }
+        foreach (var account in Accounts.Take(10))
+            foreach (var code in codes.Skip(10).Take(10))
+                (await client.PostAsync("portal/v1/friends/add", Form(("uid", account.Uid), ("secret", account.Secret), ("code", code))))
+                    .EnsureSuccessStatusCode().Dispose();
+    }
 
     private const string Boundary = "bench-form-boundary";
 

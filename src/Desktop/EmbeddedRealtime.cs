@@ -50,14 +50,15 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
         Port = settings.RealtimeEmbeddedPort,
         BindAddress = IPAddress.Loopback,
         Regions = [settings.RealtimeRegion],
-        Applications =
-        [
+        // Each id is listed once, should the operator's be configured as the game's own.
+        Applications = new RealtimeApplication[]
+        {
             new(settings.RealtimeAppId, ServiceKind.Rooms, []),
             new(settings.ChatAppId, ServiceKind.Chat, []),
             // The operator's connections carry the portal account's uid, which invitations are addressed to.
             new(settings.OperatorRealtimeAppId, ServiceKind.Rooms, []) { RequiresTicket = ticketKey != null },
             new(settings.OperatorChatAppId, ServiceKind.Chat, []) { RequiresTicket = ticketKey != null },
-        ],
+        }.DistinctBy(a => (a.Id, a.Service)).ToArray(),
         // The game's log is the place for the service's warnings; its per-connection lines stay out of it.
         ConfigureLogging = logging => logging.ClearProviders().AddProvider(new EngineLogProvider()).SetMinimumLevel(LogLevel.Warning)
             .AddFilter("Orleans", LogLevel.Error).AddFilter("Bowling.Realtime.Socket", LogLevel.Error),
