@@ -11,6 +11,9 @@ public sealed record RealtimeConnectSettings(string AppId, bool UseNameServer, s
 
     /// <summary>The user id the connection authenticates with; empty lets the service choose one.</summary>
     public string UserId { get; init; } = "";
+
+    /// <summary>The voice application asked for with the connection; empty for none (the desktop has no voice network).</summary>
+    public string VoiceAppId { get; init; } = "";
 }
 
 /// <summary>
