@@ -45,6 +45,9 @@ public sealed record DesktopOptions
     public IReadOnlyList<KeyValuePair<string, string?>> Configuration { get; init; } = [];
     /// <summary>Runs the realtime check under this player name instead of the game; null runs the game.</summary>
     public string? RealtimeProbe { get; init; }
+    /// <summary>False for --portal none: the operator service answers with canned data instead of the portal's.</summary>
+    public bool Portal { get; init; } = true;
+
     /// <summary>Longest the realtime check may take, in seconds.</summary>
     public float ProbeSeconds { get; init; } = 60f;
 
@@ -94,6 +97,8 @@ public sealed record DesktopOptions
                              copy in a room, exchange a remote call and chat, print each step;
                              exit code 0 when all of it arrived
           --probe-seconds S  longest the realtime check may take (default 60)
+          --portal on|none   the operator service's sign-in, friends, statistics and achievements
+                             on the score service's portal (default on), or canned answers
           --NAME VALUE       a build setting (GameVersion, StoreAddress, LeaderBoardGameName,
                              WebBaseAddress, RealtimeAddress, ...), as in appsettings.json or
                              BOWLING_NAME
@@ -200,6 +205,11 @@ public sealed record DesktopOptions
                 case "--probe-seconds":
                     if (!TrySeconds(Value(), out float probeSeconds) || probeSeconds < 1f) { error = "--probe-seconds needs at least 1 second"; return o; }
                     o = o with { ProbeSeconds = probeSeconds };
+                    break;
+                case "--portal":
+                    var portal = Value();
+                    if (portal is not ("on" or "none")) { error = "--portal takes on or none"; return o; }
+                    o = o with { Portal = portal == "on" };
                     break;
                 case "--bench-frames":
                     if (!TryPositive(Value(), out int bench)) { error = "--bench-frames needs a whole number of at least 1"; return o; }

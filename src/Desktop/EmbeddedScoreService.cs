@@ -147,6 +147,8 @@ internal sealed class EmbeddedScoreService : IAsyncDisposable
         options.Limits.MaxConnections = 64;
         // This build is the current one as far as its own service knows.
         options.Versions[UpdateCtrl.DefaultGameName] = settings.GameVersion;
+        options.Portal.Game = UpdateCtrl.DefaultGameName;
+        options.Portal.MarketUrl = settings.StoreAddress;
         var server = await ScoreServer.StartAsync(options, cancellationToken);
         hosted = server;
         hostedToken = token;

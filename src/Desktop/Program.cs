@@ -100,6 +100,7 @@ public static class Program
         host.Runtime.QualityLevel = options.Quality;
         GameServices.InstallStandalone(host.Runtime, settings);
         services.InstallOn(host.Runtime);
+        DesktopPortal.Install(host.Runtime, settings, options);
         realtime.InstallInto(host.Runtime, settings);
         RegisterScenes(host.Runtime);
         ApplyStyle(options);
@@ -129,6 +130,7 @@ public static class Program
         host.Input.ScreenHeight = 1080;
         var context = GameServices.InstallStandalone(host.Runtime, settings);
         services.InstallOn(host.Runtime);
+        DesktopPortal.Install(host.Runtime, settings, options);
         realtime.InstallInto(host.Runtime, settings);
         RegisterScenes(host.Runtime);
         var session = RealtimeSession.For(host.Runtime);
@@ -181,6 +183,7 @@ public static class Program
         GameRuntime.Current = runtime;
         var context = GameServices.InstallStandalone(runtime, settings);
         services.InstallOn(runtime);
+        DesktopPortal.Install(runtime, settings, options);
         realtime.InstallInto(runtime, settings);
         RegisterScenes(runtime);
         bool networkBot = options.Autoplay && options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;

@@ -135,6 +135,8 @@ public static partial class ScoreServer
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.Configure<FormOptions>(form => FormFields.Configure(form, options.Limits));
         builder.Services.AddSingleton<IScoreRepository>(_ => ScoreStorage.Open(options));
+        builder.Services.AddSingleton(services => (IPortalRepository)services.GetRequiredService<IScoreRepository>());
+        builder.Services.AddSingleton(options.Portal);
         builder.Services.AddSingleton(new ConfiguredVersions(options.Versions));
         builder.Services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage");
         builder.Services.AddClientRateLimit(options.Limits);
@@ -149,6 +151,7 @@ public static partial class ScoreServer
         scores.MapLeaderboard();
         scores.MapRecords();
         scores.MapVersionCheck();
+        scores.MapPortal();
         return app;
     }
 

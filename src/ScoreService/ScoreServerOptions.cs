@@ -24,6 +24,9 @@ public sealed class ScoreServerOptions
     /// <summary>Request size and rate bounds.</summary>
     public ScoreLimits Limits { get; set; } = new();
 
+    /// <summary>The portal endpoints' achievements, version source and realtime ticket key.</summary>
+    public Bowling.ScoreService.Portal.PortalOptions Portal { get; set; } = new();
+
     /// <summary>Where an embedded server logs; null keeps the console at warnings (or the configuration's "Logging" section).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
@@ -58,7 +61,7 @@ public sealed class ScoreServerOptions
         return Path.Combine(root, "Bowling");
     }
 
-    /// <summary>Reads "urls", "DataDirectory", "ConnectionStrings:Postgres", "BasePath", "Versions:*", "Limits:*" and "ShutdownTimeoutSeconds".</summary>
+    /// <summary>Reads "urls", "DataDirectory", "ConnectionStrings:Postgres", "BasePath", "Versions:*", "Limits:*", "Portal:*" and "ShutdownTimeoutSeconds".</summary>
     public static ScoreServerOptions FromConfiguration(IConfiguration configuration)
     {
         var options = new ScoreServerOptions
@@ -71,6 +74,7 @@ public sealed class ScoreServerOptions
         foreach (var entry in configuration.GetSection("Versions").GetChildren())
             if (NonEmpty(entry.Value) is { } version) options.Versions[entry.Key] = version;
         configuration.GetSection("Limits").Bind(options.Limits);
+        options.Portal = Bowling.ScoreService.Portal.PortalOptions.FromConfiguration(configuration.GetSection("Portal"));
         if (int.TryParse(configuration["ShutdownTimeoutSeconds"], out int seconds) && seconds >= 0)
             options.ShutdownTimeout = TimeSpan.FromSeconds(seconds);
         return options;

@@ -10,7 +10,7 @@ using Microsoft.Net.Http.Headers;
 namespace Bowling.ScoreService.Http;
 
 /// <summary>The text fields of one posted multipart form, checked at the edge; the first problem found becomes the refusal.</summary>
-internal sealed class FormFields
+internal sealed partial class FormFields
 {
     public const int MaxGameLength = 32;
     public const int MaxNameLength = 32;

@@ -27,13 +27,25 @@ internal sealed class PostgresScoreRepository : SqlScoreRepository
                 PRIMARY KEY (game, name));
             CREATE TABLE versions (game TEXT PRIMARY KEY, version TEXT NOT NULL, updated_at TEXT NOT NULL);
             """),
+        new(2, "portal accounts, friends, statistics, achievements and best scores",
+            """
+            CREATE TABLE portal_accounts (
+                uid TEXT PRIMARY KEY, salt BYTEA NOT NULL, secret_hash BYTEA NOT NULL, nickname TEXT NOT NULL,
+                friend_code TEXT NOT NULL UNIQUE, created_at TEXT NOT NULL);
+            CREATE TABLE portal_friends (
+                uid TEXT NOT NULL, friend TEXT NOT NULL, position BIGINT NOT NULL, PRIMARY KEY (uid, friend));
+            CREATE TABLE portal_statistics (
+                uid TEXT NOT NULL, type TEXT NOT NULL, count BIGINT NOT NULL, seconds BIGINT NOT NULL, PRIMARY KEY (uid, type));
+            CREATE TABLE portal_achievements (uid TEXT NOT NULL, code TEXT NOT NULL, steps BIGINT NOT NULL, PRIMARY KEY (uid, code));
+            CREATE TABLE portal_scores (uid TEXT NOT NULL, board TEXT NOT NULL, score BIGINT NOT NULL, PRIMARY KEY (uid, board));
+            """),
     ];
 
     private readonly NpgsqlDataSource dataSource;
     private readonly string description;
 
     /// <summary>How many statements each pooled connection keeps prepared unless the connection string says otherwise: all of the service's.</summary>
-    internal const int PreparedStatements = 16;
+    internal const int PreparedStatements = 48;
 
     public PostgresScoreRepository(string connectionString)
         : base("nextval('scores_achieved')")

@@ -8,7 +8,7 @@ namespace Bowling.ScoreService.Storage;
 /// The queries both stores share; each store supplies its connections, its schema steps and its few dialect words.
 /// The requests' statements run on <see cref="StoreConnection"/>s, which compile each of them once per connection.
 /// </summary>
-internal abstract class SqlScoreRepository : IScoreRepository
+internal abstract partial class SqlScoreRepository : IScoreRepository
 {
     // A lower score never replaces a higher one; an equal one keeps its earlier position.
     private readonly Statement keepBest;

@@ -29,6 +29,18 @@ internal sealed class SqliteScoreRepository : SqlScoreRepository
                 PRIMARY KEY (game, name));
             CREATE TABLE versions (game TEXT PRIMARY KEY, version TEXT NOT NULL, updated_at TEXT NOT NULL);
             """),
+        new(2, "portal accounts, friends, statistics, achievements and best scores",
+            """
+            CREATE TABLE portal_accounts (
+                uid TEXT PRIMARY KEY, salt BLOB NOT NULL, secret_hash BLOB NOT NULL, nickname TEXT NOT NULL,
+                friend_code TEXT NOT NULL UNIQUE, created_at TEXT NOT NULL);
+            CREATE TABLE portal_friends (
+                uid TEXT NOT NULL, friend TEXT NOT NULL, position INTEGER NOT NULL, PRIMARY KEY (uid, friend));
+            CREATE TABLE portal_statistics (
+                uid TEXT NOT NULL, type TEXT NOT NULL, count INTEGER NOT NULL, seconds INTEGER NOT NULL, PRIMARY KEY (uid, type));
+            CREATE TABLE portal_achievements (uid TEXT NOT NULL, code TEXT NOT NULL, steps INTEGER NOT NULL, PRIMARY KEY (uid, code));
+            CREATE TABLE portal_scores (uid TEXT NOT NULL, board TEXT NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (uid, board));
+            """),
     ];
 
     /// <summary>Most readers open at once; all are kept open, and a read that finds none free waits for one rather than opening more.</summary>

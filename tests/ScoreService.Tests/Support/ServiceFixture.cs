@@ -24,6 +24,9 @@ public abstract class ServiceFixture : IAsyncLifetime
     /// <summary>Every log line the service wrote, formatted, with exceptions.</summary>
     public ConcurrentQueue<string> Log { get; } = new();
 
+    /// <summary>The key the portal signs realtime tickets with in these tests.</summary>
+    public static readonly byte[] TicketKey = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
+
     /// <summary>A version fixed by configuration, so the tests see configuration win over the store.</summary>
     public const string ConfiguredGame = "Configured";
     public const string ConfiguredVersion = "2.1.0";
@@ -62,6 +65,8 @@ public abstract class ServiceFixture : IAsyncLifetime
     {
         options.Urls = "http://127.0.0.1:0";
         options.Versions[ConfiguredGame] = ConfiguredVersion;
+        options.Portal.Game = ConfiguredGame;
+        options.Portal.TicketKey = TicketKey;
         options.Limits.RequestsPerSecond = 10_000;
         options.Limits.Burst = 10_000;
         options.ConfigureLogging = logging => logging.AddProvider(new CapturingLoggerProvider(Log)).SetMinimumLevel(LogLevel.Trace);
@@ -92,13 +97,27 @@ public abstract class ServiceFixture : IAsyncLifetime
     public async Task<long> StoredRowsAsync() =>
         await ScalarAsync("SELECT (SELECT COUNT(*) FROM scores) + (SELECT COUNT(*) FROM records) + (SELECT COUNT(*) FROM versions)");
 
-    public async Task<long> ScalarAsync(string sql)
+    /// <summary>Rows in every table the portal endpoints write.</summary>
+    public async Task<long> PortalRowsAsync() =>
+        await ScalarAsync("""
+            SELECT (SELECT COUNT(*) FROM portal_accounts) + (SELECT COUNT(*) FROM portal_friends) + (SELECT COUNT(*) FROM portal_statistics)
+                 + (SELECT COUNT(*) FROM portal_achievements) + (SELECT COUNT(*) FROM portal_scores)
+            """);
+
+    public async Task<long> ScalarAsync(string sql, params (string Name, object Value)[] parameters)
     {
         _ = Server;
         await using var connection = OpenStore();
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
         return Convert.ToInt64(await command.ExecuteScalarAsync());
     }
 }
