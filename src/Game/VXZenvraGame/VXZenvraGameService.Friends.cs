@@ -312,6 +312,9 @@ public sealed partial class VXZenvraGameService
         }
     }
 
+    /// <summary>The bridge's friend codes (the desktop's has them), or null.</summary>
+    public IFriendCodes? FriendCodes => bridge as IFriendCodes;
+
     /// <summary>The chat client.</summary>
     public IChatClient? JIP() => chatClient;
 
@@ -320,6 +323,35 @@ public sealed partial class VXZenvraGameService
 
     // The session the player waits in a room with: the game's own matchmaking connection.
     private IRealtimeSession? PlayerSession => Runtime.Services.TryGet<IRealtimeSession>(out var session) ? session : null;
+
+    private PlayerRoomListener? playerRooms;
+
+    // With a connection of its own, the facade still counts the rooms the player opens and joins in the game's session.
+    private void ListenToPlayerRooms()
+    {
+        var player = PlayerSession;
+        if (player == null || ReferenceEquals(player, Realtime)) return;
+        playerRooms = new PlayerRoomListener(this);
+        player.AddListener(playerRooms);
+    }
+
+    private void StopListeningToPlayerRooms()
+    {
+        if (playerRooms != null) PlayerSession?.RemoveListener(playerRooms);
+        playerRooms = null;
+    }
+
+    /// <summary>Hears the rooms of the game's own session, for the room statistics.</summary>
+    private sealed class PlayerRoomListener(VXZenvraGameService service) : IRealtimeCallbacks
+    {
+        public void OnRoomCreated() => service.SendStatistics(STATISTICS_TYPE_ROOM_CREATE, "");
+
+        public void OnRoomJoined()
+        {
+            Log.Info("OnJoinedRoom.");
+            service.SendStatistics(STATISTICS_TYPE_ROOM_JOIN, "");
+        }
+    }
 
     partial void AttachRealtimeChatListener() => chatClient?.AddListener(new RealtimeChatClientListener(this));
 

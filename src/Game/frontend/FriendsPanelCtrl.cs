@@ -323,7 +323,8 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
             });
             return;
         }
-        if (!service.IsRealtimeConnected) service.ConnectRealtimeServer(false);
+        // Only on a connection of the operator's own: the game's session belongs to matchmaking.
+        if (OperatorRealtime.TryGet(Runtime) is { IsConnected: false }) service.ConnectRealtimeServer(false);
     }
 
     private void Redraw()

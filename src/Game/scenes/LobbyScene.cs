@@ -23,6 +23,7 @@ public static partial class LobbyScene
         _ = GameDataCtrl.GetInstance;
         _ = SettingDataCtrl.instance;
         _ = AudioMixerCtrl.instance;
+        VXZenvraGame.VXZenvraGameService.Ensure(runtime);
 
         BuildRoom(runtime);
         var (lobby, wlrP1, wlrP2) = BuildMenu(runtime);

@@ -67,6 +67,8 @@ internal sealed class FriendsGame : IDisposable
         Settings = new BuildSettings { DataDirectory = folder.Root, Language = "en", WebBaseAddress = "http://127.0.0.1:9/" };
         GameServices.InstallStandalone(Runtime, Settings);
         Session = RealtimeSession.Install(Runtime, new LoopbackRealtimeSession(Runtime, realtimeHub));
+        Operator = new LoopbackRealtimeSession(Runtime, realtimeHub);
+        OperatorRealtime.Install(Runtime, Operator);
         Chat = new LoopbackChatClient(chatHub);
         RealtimeChat.Install(Runtime, Chat);
         BridgeFactory.Install(Runtime, new BridgeChoice("scripted", o =>
@@ -76,7 +78,7 @@ internal sealed class FriendsGame : IDisposable
             return bridge;
         }));
         AsCurrent();
-        Service = new GameObject(Runtime, "VXZenvraGameService").AddComponent<VXZenvraGameService>();
+        Service = VXZenvraGameService.Ensure(Runtime);
         Bridge = Runtime.FindObjectOfType<ScriptedBridge>()!;
         Service.AddOnChangeFriendsStatusListner(Heard);
         Service.AddOnInvitationReceivedListener(Heard);
@@ -86,7 +88,10 @@ internal sealed class FriendsGame : IDisposable
     public HeadlessHost Host { get; }
     public GameRuntime Runtime => Host.Runtime;
     public BuildSettings Settings { get; }
+    /// <summary>The game's own matchmaking session.</summary>
     public LoopbackRealtimeSession Session { get; }
+    /// <summary>The operator service's realtime connection.</summary>
+    public LoopbackRealtimeSession Operator { get; }
     public LoopbackChatClient Chat { get; }
     public VXZenvraGameService Service { get; }
     public ScriptedBridge Bridge { get; }
@@ -106,15 +111,24 @@ internal sealed class FriendsGame : IDisposable
         Host.RunFrames(3);
     }
 
-    /// <summary>The operator's realtime connection and, on it, the chat.</summary>
+    /// <summary>The operator's realtime connection, as the facade makes it, and on it the chat.</summary>
     public void ConnectOperator()
     {
         AsCurrent();
-        Session.Connect(new RealtimeConnectSettings(Settings.OperatorRealtimeAppId, true, "kr") { UserId = Service.Player!.uid });
-        Assert.True(Host.RunUntil(() => Session.IsConnected, 5f), "the realtime connection");
-        Service.ConnectRealtimeChat();
+        Assert.True(Service.ConnectRealtimeServer(false));
+        Assert.True(Host.RunUntil(() => Operator.IsConnected, 5f), "the realtime connection");
         Assert.True(Host.RunUntil(() => Chat.CanChat, 5f), "the chat connection");
         Host.RunFrame();
+    }
+
+    /// <summary>The game's own session in a room of this name, as the waiting room has it.</summary>
+    public void OpenRoom(string name)
+    {
+        AsCurrent();
+        Session.Connect(new RealtimeConnectSettings(BuildSettings.DefaultRealtimeAppId, true, "kr"));
+        Assert.True(Host.RunUntil(() => Session.IsConnected, 5f), "the game's connection");
+        Session.CreateRoom(new RealtimeRoomSettings(2, Name: name));
+        Assert.True(Host.RunUntil(() => Session.InRoom, 5f), "the room");
     }
 
     public void Dispose()

@@ -190,8 +190,7 @@ public sealed class FriendsTests : IDisposable
         game.SignIn();
         game.ConnectOperator();
         var pal = new ChatPeer(chat, game.Settings, "pal", ScriptedBridge.AppId);
-        game.Session.CreateRoom(new RealtimeRoomSettings(2, Name: "room-17"));
-        Assert.True(game.Host.RunUntil(() => game.Session.InRoom, 5f));
+        game.OpenRoom("room-17");
 
         Assert.True(game.Service.InviteUser("pal", nickname));
         game.Host.RunFrame();
