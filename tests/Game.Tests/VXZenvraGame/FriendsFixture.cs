@@ -65,7 +65,10 @@ internal sealed class FriendsGame : IDisposable
     {
         Host = new HeadlessHost();
         Settings = new BuildSettings { DataDirectory = folder.Root, Language = "en", WebBaseAddress = "http://127.0.0.1:9/" };
-        GameServices.InstallStandalone(Runtime, Settings);
+        var context = GameServices.InstallStandalone(Runtime, Settings);
+        var signIn = new LocalGamesService(folder.Root, nickname);
+        signIn.SignIn();
+        context.GamesService = signIn;
         Session = RealtimeSession.Install(Runtime, new LoopbackRealtimeSession(Runtime, realtimeHub));
         Operator = new LoopbackRealtimeSession(Runtime, realtimeHub);
         OperatorRealtime.Install(Runtime, Operator);

@@ -101,6 +101,76 @@ public sealed class FriendsPanelTests : IDisposable
         Assert.Equal("친구", game.Runtime.Find("FriendsOpen")!.GetComponentInChildren<Text>()!.Content);
     }
 
+    /// <summary>Runs a frame of each game in turn until the condition holds; fails after the seconds of game time.</summary>
+    private void RunUntil(Func<bool> condition, string what, float seconds = 10f)
+    {
+        for (int i = 0; i < seconds * 60 && !condition(); i++)
+            foreach (var g in games)
+            {
+                g.AsCurrent();
+                g.Host.RunFrame();
+            }
+        Assert.True(condition(), what + " did not happen");
+    }
+
+    [Fact]
+    public void AFriendInvitedFromTheWaitingRoomAcceptsAndBothLoadTheLane()
+    {
+        var ann = OpenLobby("ann-uid", "Ann");
+        var bob = OpenLobby("bob-uid", "Bob");
+        ann.Bridge.FriendReplies = [Result<List<User>>.Success([new User("bob-uid", "Bob")])];
+        bob.Bridge.FriendReplies = [Result<List<User>>.Success([new User("ann-uid", "Ann")])];
+        ann.Service.TryGetFriends(true);
+        bob.Service.TryGetFriends(true);
+        // Signed in and connected by the panel itself while the lobby shows.
+        RunUntil(() => ann.Service.IsInvitableUser("bob-uid") && bob.Service.IsInvitableUser("ann-uid"), "both seeing the other online");
+        Assert.False(ann.Session.IsConnected);
+
+        Click(ann, "Start");
+        Click(ann, "World");
+        RunUntil(() => ann.Session.InRoom && ann.Session.PlayerCount == 1, "Ann waiting in a room");
+        Click(ann, "InviteFriends");
+        var annPanel = Panel(ann);
+        Assert.True(annPanel.IsOpen);
+        Assert.Equal(("Bob", "Online · in Bowling"), (annPanel.text_Names[0]!.Content, annPanel.text_Presence[0]!.Content));
+        Click(ann, "FriendsCanvas/Friends/Board/Row0/Invite");
+        Assert.Equal("Invitation sent to Bob.", annPanel.text_Status!.Content);
+
+        var bobPanel = Panel(bob);
+        RunUntil(() => bobPanel.go_Invite!.ActiveSelf, "Bob's invitation notice");
+        Assert.Equal("Ann invites you to a game.", bobPanel.text_Invite!.Content);
+        Click(bob, "FriendsCanvas/InviteNotice/Box/Accept");
+
+        RunUntil(() => ann.Runtime.Scenes.ActiveSceneName == "PlayGame" && bob.Runtime.Scenes.ActiveSceneName == "PlayGame", "both lanes", 20f);
+        Assert.Equal(ann.Session.RoomName, bob.Session.RoomName);
+        var store = bob.Runtime.FindObjectOfType<GameDataCtrl>(includeInactive: true)!;
+        Assert.Equal(("Ann", "Bob", ""), (store.name_P1, store.name_P2, store._invitationRoom));
+        Assert.Equal(["room_create", "room_join"], ann.Bridge.Statistics.Where(s => s.StartsWith("room_", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AnInvitationFromSomeoneWhoIsNoFriendOrWithARoomTextNotComposedHereShowsNothing()
+    {
+        var bob = OpenLobby("bob-uid", "Bob");
+        bob.Bridge.FriendReplies = [Result<List<User>>.Success([new User("ann-uid", "Ann")])];
+        bob.Service.TryGetFriends(true);
+        RunUntil(() => bob.Chat.CanChat && bob.Service.FriendsSnapshot().Count == 1, "Bob's friends");
+        var panel = Panel(bob);
+
+        panel.OnInvitationReceived("eve-uid", "A3Everoom-1");
+        panel.OnInvitationReceived("ann-uid", "C3Annroom-1");
+        panel.OnInvitationReceived("ann-uid", "A9Ann");
+        bob.Host.RunFrame();
+        Assert.False(panel.go_Invite!.ActiveSelf);
+
+        panel.OnInvitationReceived("ann-uid", "A3Annroom-1");
+        bob.Host.RunFrame();
+        Assert.True(panel.go_Invite.ActiveSelf);
+        Click(bob, "FriendsCanvas/InviteNotice/Box/Decline");
+        Assert.False(panel.go_Invite.ActiveSelf);
+        Assert.False(bob.Session.IsConnected);
+    }
+
     public void Dispose()
     {
         foreach (var g in games) g.Dispose();
