@@ -45,6 +45,9 @@ public sealed record DesktopOptions
     public IReadOnlyList<KeyValuePair<string, string?>> Configuration { get; init; } = [];
     /// <summary>Runs the realtime check under this player name instead of the game; null runs the game.</summary>
     public string? RealtimeProbe { get; init; }
+    /// <summary>With --headless --autoplay: befriend the other copy by codes read from standard input, then invite it ("host") or accept its invitation ("guest"); null otherwise.</summary>
+    public string? Invite { get; init; }
+
     /// <summary>False for --portal none: the operator service answers with canned data instead of the portal's.</summary>
     public bool Portal { get; init; } = true;
 
@@ -97,6 +100,12 @@ public sealed record DesktopOptions
                              copy in a room, exchange a remote call and chat, print each step;
                              exit code 0 when all of it arrived
           --probe-seconds S  longest the realtime check may take (default 60)
+          --invite host|guest
+                             with --headless --autoplay: print {"friendCode":...}, read the other
+                             copy's friend code from standard input, add it in the friends panel,
+                             and once the friend is online either invite it from a world waiting
+                             room (host) or accept its invitation (guest); prints {"matched":...}
+                             once both have loaded the lane
           --portal on|none   the operator service's sign-in, friends, statistics and achievements
                              on the score service's portal (default on), or canned answers
           --NAME VALUE       a build setting (GameVersion, StoreAddress, LeaderBoardGameName,
@@ -205,6 +214,11 @@ public sealed record DesktopOptions
                 case "--probe-seconds":
                     if (!TrySeconds(Value(), out float probeSeconds) || probeSeconds < 1f) { error = "--probe-seconds needs at least 1 second"; return o; }
                     o = o with { ProbeSeconds = probeSeconds };
+                    break;
+                case "--invite":
+                    var invite = Value();
+                    if (invite is not ("host" or "guest")) { error = "--invite takes host or guest"; return o; }
+                    o = o with { Invite = invite };
                     break;
                 case "--portal":
                     var portal = Value();

@@ -187,6 +187,9 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
         Status(sent ? Notice.InviteSent : Notice.InviteFailed, friend.nickname);
     }
 
+    /// <summary>The list row that shows the friend, or −1 when it shows none.</summary>
+    public int RowOf(string userId) => shown.FindIndex(f => f.uid == userId);
+
     /// <summary>Accept on the invitation notice: into the inviter's room through the lobby's invitation entry.</summary>
     public void ClickAccept()
     {
@@ -227,7 +230,9 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
             Log.Warning("Invitation dropped: it does not come from a friend.");
             return;
         }
-        if (GameDataCtrl.GetInstance.ui_State == Depth.Depth3 || Session.InRoom && Session.RoomName == room) return;
+        // Not over a match that is starting, an invitation already taken, or the room the player is in.
+        var store = GameDataCtrl.GetInstance;
+        if (store.ui_State == Depth.Depth3 || store._invitationRoom.Length > 0 || Session.InRoom && Session.RoomName == room) return;
         inviteRoom = room;
         inviteShownAt = Time.UnscaledTime;
         SetText(text_Invite, LocalTables.InvitedBy(Language, nickname));
