@@ -248,6 +248,9 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
         var store = GameDataCtrl.GetInstance;
         var network = RealtimeNetworkManager.GetInstance;
         var lobby = LobbyMainUIManager.GetInstance;
+        // The name the room hears is the games service's, as world play signs in before it connects.
+        var context = GameContext.For(Runtime);
+        if (!context.GamesService.IsSignedIn) LocalGamesService.InstallOn(context).SignIn();
         // Out of a waiting room of its own first: the invitation's room is the one to be in.
         if (Session.InRoom || Session.IsConnected) lobby.ClickAnimButton("ReturnMulti");
         store._invitationRoom = room;

@@ -32,7 +32,8 @@ public static class FriendsPanel
         // The dim backdrop takes the pointer, so nothing behind the open panel reacts.
         panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
         var board = UiParts.Node(panel, "Board", Vector2.Zero, boardSize);
-        board.AddComponent<Image>().Color = UiParts.PanelColor;
+        // Opaque, so the screen behind does not read through the list.
+        board.AddComponent<Image>().Color = UiParts.PanelColor.WithAlpha(1f);
         Local(UiParts.Label(board, "Title", "", 40f, new Vector2(0f, 290f), 600f), table, 0);
 
         // The list on the left.

@@ -61,14 +61,18 @@ internal sealed class FriendsGame : IDisposable
 {
     private readonly TempDataFolder folder = new();
 
-    public FriendsGame(LoopbackChatHub chatHub, LoopbackRealtimeHub realtimeHub, string uid = "me", string nickname = "Mina")
+    /// <param name="gamesSignedIn">The games service is signed in under <paramref name="nickname"/> from the start.</param>
+    public FriendsGame(LoopbackChatHub chatHub, LoopbackRealtimeHub realtimeHub, string uid = "me", string nickname = "Mina", bool gamesSignedIn = true)
     {
         Host = new HeadlessHost();
         Settings = new BuildSettings { DataDirectory = folder.Root, Language = "en", WebBaseAddress = "http://127.0.0.1:9/" };
         var context = GameServices.InstallStandalone(Runtime, Settings);
-        var signIn = new LocalGamesService(folder.Root, nickname);
-        signIn.SignIn();
-        context.GamesService = signIn;
+        if (gamesSignedIn)
+        {
+            var signIn = new LocalGamesService(folder.Root, nickname);
+            signIn.SignIn();
+            context.GamesService = signIn;
+        }
         Session = RealtimeSession.Install(Runtime, new LoopbackRealtimeSession(Runtime, realtimeHub));
         Operator = new LoopbackRealtimeSession(Runtime, realtimeHub);
         OperatorRealtime.Install(Runtime, Operator);

@@ -12,9 +12,9 @@ public sealed class FriendsPanelTests : IDisposable
     private readonly LoopbackRealtimeHub realtime = new([defaults.OperatorRealtimeAppId, BuildSettings.DefaultRealtimeAppId]);
     private readonly List<FriendsGame> games = new();
 
-    private FriendsGame OpenLobby(string uid, string nickname)
+    private FriendsGame OpenLobby(string uid, string nickname, bool gamesSignedIn = true)
     {
-        var game = new FriendsGame(chat, realtime, uid, nickname);
+        var game = new FriendsGame(chat, realtime, uid, nickname, gamesSignedIn);
         games.Add(game);
         // A desktop window reports its view centred, so the lobby takes clicks from its start.
         game.Runtime.ViewCentredAtStart = true;
@@ -117,7 +117,8 @@ public sealed class FriendsPanelTests : IDisposable
     public void AFriendInvitedFromTheWaitingRoomAcceptsAndBothLoadTheLane()
     {
         var ann = OpenLobby("ann-uid", "Ann");
-        var bob = OpenLobby("bob-uid", "Bob");
+        // Bob has not signed in to the games service: accepting signs him in, as world play does, so the room hears a name.
+        var bob = OpenLobby("bob-uid", "Bob", gamesSignedIn: false);
         ann.Bridge.FriendReplies = [Result<List<User>>.Success([new User("bob-uid", "Bob")])];
         bob.Bridge.FriendReplies = [Result<List<User>>.Success([new User("ann-uid", "Ann")])];
         ann.Service.TryGetFriends(true);
@@ -144,7 +145,9 @@ public sealed class FriendsPanelTests : IDisposable
         RunUntil(() => ann.Runtime.Scenes.ActiveSceneName == "PlayGame" && bob.Runtime.Scenes.ActiveSceneName == "PlayGame", "both lanes", 20f);
         Assert.Equal(ann.Session.RoomName, bob.Session.RoomName);
         var store = bob.Runtime.FindObjectOfType<GameDataCtrl>(includeInactive: true)!;
-        Assert.Equal(("Ann", "Bob", ""), (store.name_P1, store.name_P2, store._invitationRoom));
+        Assert.Equal(("Ann", ""), (store.name_P1, store._invitationRoom));
+        Assert.NotEqual("", store.name_P2);
+        Assert.Equal(store.name_P2, GameContext.For(bob.Runtime).GamesService is ISignInGamesService s ? s.UserName : null);
         Assert.Equal(["room_create", "room_join"], ann.Bridge.Statistics.Where(s => s.StartsWith("room_", StringComparison.Ordinal)));
     }
 
