@@ -48,11 +48,10 @@ public sealed record DesktopOptions
     /// <summary>With --headless --autoplay: befriend the other copy by codes read from standard input, then invite it ("host") or accept its invitation ("guest"); null otherwise.</summary>
     public string? Invite { get; init; }
 
-    /// <summary>False for --portal none: the operator service answers with canned data instead of the portal's.</summary>
-    public bool Portal { get; init; } = true;
-
     /// <summary>Longest the realtime check may take, in seconds.</summary>
     public float ProbeSeconds { get; init; } = 60f;
+    /// <summary>True for "--portal none": the operator service client keeps its canned bridge instead of the desktop's on our own service.</summary>
+    public bool PortalNone { get; init; }
 
     /// <summary>Longest player name taken by --name.</summary>
     public const int MaxNameLength = 32;
@@ -106,8 +105,10 @@ public sealed record DesktopOptions
                              and once the friend is online either invite it from a world waiting
                              room (host) or accept its invitation (guest); prints {"matched":...}
                              once both have loaded the lane
-          --portal on|none   the operator service's sign-in, friends, statistics and achievements
-                             on the score service's portal (default on), or canned answers
+          --portal none|service
+                             the operator service client's bridge: service (default) signs in
+                             and keeps friends on the score service's portal endpoints; none
+                             answers with canned data and signs nobody in
           --NAME VALUE       a build setting (GameVersion, StoreAddress, LeaderBoardGameName,
                              WebBaseAddress, RealtimeAddress, ...), as in appsettings.json or
                              BOWLING_NAME
@@ -222,8 +223,8 @@ public sealed record DesktopOptions
                     break;
                 case "--portal":
                     var portal = Value();
-                    if (portal is not ("on" or "none")) { error = "--portal takes on or none"; return o; }
-                    o = o with { Portal = portal == "on" };
+                    if (portal is not ("none" or "service")) { error = "--portal takes none or service"; return o; }
+                    o = o with { PortalNone = portal == "none" };
                     break;
                 case "--bench-frames":
                     if (!TryPositive(Value(), out int bench)) { error = "--bench-frames needs a whole number of at least 1"; return o; }

@@ -26,11 +26,14 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
     /// <summary>True when this copy runs the service that other copies may be using.</summary>
     public bool IsHosting => node is { Outcome: EmbeddedNodeOutcome.Started };
 
-    /// <summary>Starts the service in the background unless an address is configured; returns at once.</summary>
-    public static EmbeddedRealtime Start(BuildSettings settings)
+    /// <summary>
+    /// Starts the service in the background unless an address is configured; returns at once. With a ticket key (the
+    /// one the embedded portal signs with), the operator's applications take a user id only with its ticket.
+    /// </summary>
+    public static EmbeddedRealtime Start(BuildSettings settings, byte[]? ticketKey = null)
     {
         if (settings.RealtimeAddress != null) return new EmbeddedRealtime(null);
-        var node = RealtimeNode.StartInBackground(OptionsFor(settings));
+        var node = RealtimeNode.StartInBackground(OptionsFor(settings, ticketKey));
         node.Ready.ContinueWith(_ => Log.Info(node.Outcome switch
         {
             EmbeddedNodeOutcome.Started => $"Realtime service started on 127.0.0.1:{node.Port}",
@@ -41,18 +44,21 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
     }
 
     /// <summary>The node's configuration: loopback on the game's port, serving the game's own applications and region.</summary>
-    internal static RealtimeServerOptions OptionsFor(BuildSettings settings) => new()
+    internal static RealtimeServerOptions OptionsFor(BuildSettings settings, byte[]? ticketKey = null) => new()
     {
+        TicketKey = ticketKey,
         Port = settings.RealtimeEmbeddedPort,
         BindAddress = IPAddress.Loopback,
         Regions = [settings.RealtimeRegion],
-        Applications =
-        [
+        // The operator's ids are the game's own unless configured otherwise; each is listed once.
+        Applications = new RealtimeApplication[]
+        {
             new(settings.RealtimeAppId, ServiceKind.Rooms, []),
             new(settings.ChatAppId, ServiceKind.Chat, []),
-            new(settings.OperatorRealtimeAppId, ServiceKind.Rooms, []),
-            new(settings.OperatorChatAppId, ServiceKind.Chat, []),
-        ],
+            // The operator's connections carry the portal account's uid, which invitations are addressed to.
+            new(settings.OperatorRealtimeAppId, ServiceKind.Rooms, []) { RequiresTicket = ticketKey != null },
+            new(settings.OperatorChatAppId, ServiceKind.Chat, []) { RequiresTicket = ticketKey != null },
+        }.DistinctBy(a => (a.Id, a.Service)).ToArray(),
         // The game's log is the place for the service's warnings; its per-connection lines stay out of it.
         ConfigureLogging = logging => logging.ClearProviders().AddProvider(new EngineLogProvider()).SetMinimumLevel(LogLevel.Warning)
             .AddFilter("Orleans", LogLevel.Error).AddFilter("Bowling.Realtime.Socket", LogLevel.Error),
@@ -63,7 +69,7 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
     {
         var endpoint = RealtimeEndpoint.For(settings);
         RealtimeSession.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady));
-        RealtimeChat.Install(runtime, new RealtimeClientChat(endpoint, settings.RealtimeRegion));
+        RealtimeChat.Install(runtime, new RealtimeClientChat(endpoint, settings.RealtimeRegion, userId => RealtimeTickets.TicketFor(runtime, userId)));
         // The operator service's presence rides on a connection of its own, up while the lobby shows; matchmaking opens and closes the game's.
         OperatorRealtime.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady));
     }

@@ -41,9 +41,12 @@ internal sealed class EmbeddedScoreService : IAsyncDisposable
     private volatile Uri? baseAddress;
     private Task? watch;
 
-    private EmbeddedScoreService(BuildSettings settings, TimeSpan watchInterval, Action<GameLogLevel, string>? log)
+    private readonly byte[]? ticketKey;
+
+    private EmbeddedScoreService(BuildSettings settings, TimeSpan watchInterval, Action<GameLogLevel, string>? log, byte[]? ticketKey)
     {
         this.settings = settings;
+        this.ticketKey = ticketKey;
         this.watchInterval = watchInterval;
         // The service's work runs off the game thread, where no runtime's log is current.
         this.log = log ?? ((level, text) => Bowling.Engine.Log.Sink(level, text));
@@ -60,10 +63,11 @@ internal sealed class EmbeddedScoreService : IAsyncDisposable
     private string TokenPath => Path.Combine(settings.DataDirectory, TokenFileName);
 
     /// <summary>Finds or starts the service, then keeps watching a service another copy runs. Never throws.</summary>
+    /// <param name="ticketKey">The key the portal signs realtime tickets with; null issues none.</param>
     public static async Task<EmbeddedScoreService> StartAsync(BuildSettings settings, TimeSpan? watchInterval = null,
-        Action<GameLogLevel, string>? log = null)
+        Action<GameLogLevel, string>? log = null, byte[]? ticketKey = null)
     {
-        var service = new EmbeddedScoreService(settings, watchInterval ?? DefaultWatchInterval, log);
+        var service = new EmbeddedScoreService(settings, watchInterval ?? DefaultWatchInterval, log, ticketKey);
         await service.FindOrHostAsync(service.stopping.Token);
         service.watch = Task.Run(() => service.WatchAsync(service.stopping.Token));
         return service;
@@ -149,6 +153,7 @@ internal sealed class EmbeddedScoreService : IAsyncDisposable
         options.Versions[UpdateCtrl.DefaultGameName] = settings.GameVersion;
         options.Portal.Game = UpdateCtrl.DefaultGameName;
         options.Portal.MarketUrl = settings.StoreAddress;
+        options.Portal.TicketKey = ticketKey;
         var server = await ScoreServer.StartAsync(options, cancellationToken);
         hosted = server;
         hostedToken = token;

@@ -16,10 +16,11 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     /// <summary>The web score service, or null when a web address is configured.</summary>
     public EmbeddedScoreService? Score { get; private set; }
 
-    public static async Task<EmbeddedServices> StartAsync(BuildSettings settings)
+    /// <param name="ticketKey">The key the portal signs realtime tickets with, shared with the embedded realtime service.</param>
+    public static async Task<EmbeddedServices> StartAsync(BuildSettings settings, byte[]? ticketKey = null)
     {
         var services = new EmbeddedServices();
-        if (settings.WebBaseAddress == null) services.Score = services.Add(await EmbeddedScoreService.StartAsync(settings));
+        if (settings.WebBaseAddress == null) services.Score = services.Add(await EmbeddedScoreService.StartAsync(settings, ticketKey: ticketKey));
         return services;
     }
 

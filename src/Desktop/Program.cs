@@ -3,11 +3,12 @@ using Bowling.Engine.Raylib;
 using Bowling.Game;
 using Bowling.Game.Platform;
 using Microsoft.Extensions.Configuration;
+using VXZenvraGame;
 
 namespace Bowling.Desktop;
 
 /// <summary>The bowling executable: reads the command line and configuration and runs the game.</summary>
-public static class Program
+public static partial class Program
 {
     public static int Main(string[] args)
     {
@@ -44,12 +45,15 @@ public static class Program
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
         }
+        // The game's own portal signs realtime tickets with the data folder's key, which its own realtime service
+        // checks (so do a second copy's on the same folder); with --portal none the canned bridge has no tickets.
+        byte[]? ticketKey = options.PortalNone ? null : DesktopPortal.TicketKey(settings.DataDirectory);
         // The realtime service starts in the background first, so that its silo warms up meanwhile.
-        var realtime = EmbeddedRealtime.Start(settings);
+        var realtime = EmbeddedRealtime.Start(settings, ticketKey);
         try
         {
             if (options.RealtimeProbe is { } probe) return RunProbe(options, settings, realtime, probe);
-            var services = EmbeddedServices.StartAsync(settings).GetAwaiter().GetResult();
+            var services = EmbeddedServices.StartAsync(settings, ticketKey).GetAwaiter().GetResult();
             try
             {
                 if (options.Autoplay && options.Headless) return RunNetworkAutoplay(options, settings, services, realtime);
@@ -78,6 +82,23 @@ public static class Program
         WindowCheckScene.Register(runtime);
     }
 
+    /// <summary>
+    /// The operator service client, made once before the first scene on an object that outlives every scene and
+    /// serviced each frame. Unless "--portal none" is given the desktop's bridge goes in first and the
+    /// installation's account signs in at once, so that friends, presence and invitations follow.
+    /// </summary>
+    internal static VXZenvraGameService InstallOperatorService(GameRuntime runtime, DesktopOptions options, BuildSettings settings)
+    {
+        if (!options.PortalNone) DesktopPortal.Install(runtime, settings, options);
+        var service = VXZenvraGameService.Ensure(runtime);
+        if (runtime.Services.Has<BridgeChoice>())
+            service.Authenticate(static r => Log.Info(r.IsSuccess
+                ? $"Signed in to the operator service as \"{r.Data?.User?.NickName}\""
+                : $"Operator service sign-in failed: {r}"));
+        return service;
+    }
+
+
     /// <summary>The realtime path alone, headless: meets another copy of the game through the service and reports each step.</summary>
     private static int RunProbe(DesktopOptions options, BuildSettings settings, EmbeddedRealtime realtime, string name)
     {
@@ -100,8 +121,8 @@ public static class Program
         host.Runtime.QualityLevel = options.Quality;
         GameServices.InstallStandalone(host.Runtime, settings);
         services.InstallOn(host.Runtime);
-        DesktopPortal.Install(host.Runtime, settings, options);
         realtime.InstallInto(host.Runtime, settings);
+        InstallOperatorService(host.Runtime, options, settings);
         RegisterScenes(host.Runtime);
         ApplyStyle(options);
         // Without --scene the headless run stays empty, as before scenes could be named.
@@ -130,8 +151,8 @@ public static class Program
         host.Input.ScreenHeight = 1080;
         var context = GameServices.InstallStandalone(host.Runtime, settings);
         services.InstallOn(host.Runtime);
-        DesktopPortal.Install(host.Runtime, settings, options);
         realtime.InstallInto(host.Runtime, settings);
+        InstallOperatorService(host.Runtime, options, settings);
         RegisterScenes(host.Runtime);
         var session = RealtimeSession.For(host.Runtime);
         UsePlayerName(options, settings, context, session);
@@ -201,8 +222,8 @@ public static class Program
         GameRuntime.Current = runtime;
         var context = GameServices.InstallStandalone(runtime, settings);
         services.InstallOn(runtime);
-        DesktopPortal.Install(runtime, settings, options);
         realtime.InstallInto(runtime, settings);
+        InstallOperatorService(runtime, options, settings);
         RegisterScenes(runtime);
         bool networkBot = options.Autoplay && options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
         if (networkBot) UsePlayerName(options, settings, context, RealtimeSession.For(runtime));

@@ -15,13 +15,16 @@ public sealed class RealtimeClientChat : IChatClient, IDisposable
     private readonly RealtimeEndpoint endpoint;
     private readonly string region;
     private readonly ChatListeners listeners = new();
+    private readonly Func<string, string>? tickets;
     private string? closingCause;
 
     /// <param name="region">The service region the chat connects in (the realtime connection's).</param>
-    public RealtimeClientChat(RealtimeEndpoint endpoint, string region)
+    /// <param name="tickets">The portal's ticket for a user id, for a connection that brings none of its own.</param>
+    public RealtimeClientChat(RealtimeEndpoint endpoint, string region, Func<string, string>? tickets = null)
     {
         this.endpoint = endpoint;
         this.region = region;
+        this.tickets = tickets;
         client.Connected += () =>
         {
             Raise(l => l.OnChatStateChanged(ChatState.Connected));
@@ -74,6 +77,7 @@ public sealed class RealtimeClientChat : IChatClient, IDisposable
             AppId = settings.AppId,
             AppVersion = settings.AppVersion,
             UserId = settings.UserId,
+            Ticket = settings.Ticket.Length > 0 ? settings.Ticket : tickets?.Invoke(settings.UserId) ?? "",
             Region = region,
             Status = settings.Status,
             StatusMessage = settings.StatusMessage,

@@ -28,6 +28,9 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
     private double retryAt = -1;
     private string? failure;
     private bool reconnectAfterClose;
+    // The lobby asked for and not yet answered: two components that join on the same callback (the matchmaking
+    // and the operator facade) ask for it once, and both hear its one answer.
+    private (string Name, Wire.LobbyKind Kind)? joiningLobby;
 
     /// <param name="serviceReady">False while the service this session connects to is still starting; a connection waits for it.</param>
     public RealtimeClientSession(GameRuntime runtime, RealtimeEndpoint endpoint, Func<bool>? serviceReady = null) : base(runtime)
@@ -41,7 +44,11 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
             if (client.IsConnected) Raise(l => l.OnConnectedToServer(), nameof(IRealtimeCallbacks.OnConnectedToServer));
         };
         client.Disconnected += OnClientDisconnected;
-        client.LobbyJoined += _ => Raise(l => l.OnLobbyJoined(), nameof(IRealtimeCallbacks.OnLobbyJoined));
+        client.LobbyJoined += _ =>
+        {
+            joiningLobby = null;
+            Raise(l => l.OnLobbyJoined(), nameof(IRealtimeCallbacks.OnLobbyJoined));
+        };
         client.LobbyLeft += () => Raise(l => l.OnLobbyLeft(), nameof(IRealtimeCallbacks.OnLobbyLeft));
         client.LobbyStatisticsReceived += list =>
         {
@@ -58,7 +65,11 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
         client.CreateRoomFailed += (code, message) => Raise(l => l.OnRoomCreateFailed((int)code, message), nameof(IRealtimeCallbacks.OnRoomCreateFailed));
         client.JoinRoomFailed += (code, message) => Raise(l => l.OnRoomJoinFailed((int)code, message), nameof(IRealtimeCallbacks.OnRoomJoinFailed));
         client.JoinRandomFailed += (code, message) => Raise(l => l.OnRandomJoinFailed((int)code, message), nameof(IRealtimeCallbacks.OnRandomJoinFailed));
-        client.OperationFailed += (operation, code, message) => Log.Warning($"The realtime service refused {operation} ({code}): {message}");
+        client.OperationFailed += (operation, code, message) =>
+        {
+            if (operation == Operation.JoinLobby) joiningLobby = null;
+            Log.Warning($"The realtime service refused {operation} ({code}): {message}");
+        };
         client.PlayerEntered += p =>
         {
             if (!p.IsLocal) Raise(l => l.OnPlayerJoined(ToPlayer(p)), nameof(IRealtimeCallbacks.OnPlayerJoined));
@@ -125,8 +136,14 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
         else client.Disconnect();
     }
 
-    public override void JoinLobby(string lobbyName, Platform.LobbyKind kind = Platform.LobbyKind.Default) =>
-        Check(client.JoinLobby(lobbyName, kind == Platform.LobbyKind.Filtered ? Wire.LobbyKind.SqlFilter : Wire.LobbyKind.Default), "join the lobby");
+    public override void JoinLobby(string lobbyName, Platform.LobbyKind kind = Platform.LobbyKind.Default)
+    {
+        var wire = kind == Platform.LobbyKind.Filtered ? Wire.LobbyKind.SqlFilter : Wire.LobbyKind.Default;
+        if (joiningLobby == (lobbyName, wire)) return;
+        bool sent = client.JoinLobby(lobbyName, wire);
+        Check(sent, "join the lobby");
+        joiningLobby = sent ? (lobbyName, wire) : null;
+    }
 
     public override void LeaveLobby() => Check(client.LeaveLobby(), "leave the lobby");
     public override void RequestLobbyStatistics() => Check(client.RequestLobbyStatistics(), "ask for lobby statistics");
@@ -199,6 +216,7 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
             AppVersion = settings.AppVersion,
             Nickname = client.NickName,
             UserId = settings.UserId,
+            Ticket = settings.Ticket.Length > 0 ? settings.Ticket : RealtimeTickets.TicketFor(Runtime, settings.UserId),
             Region = settings.FixedRegion,
         };
         if (client.Connect(request)) return;
@@ -217,6 +235,7 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
         connectStarted = reconnectAfterClose ? now : -1;
         retryAt = now;
         reconnectAfterClose = false;
+        joiningLobby = null;
         RoomLeft();
         string text = reason.Length > 0 ? $"{cause}: {reason}" : cause.ToString();
         Log.Info($"Realtime connection to {endpoint} ended: {text}");

@@ -55,7 +55,7 @@ public sealed class ChatClient : IDisposable
     public bool Connect(ChatClientSettings settings)
     {
         this.settings = settings;
-        var request = new ConnectRequest(ServiceKind.Chat, settings.AppId, settings.AppVersion, settings.UserId, "", settings.Region);
+        var request = new ConnectRequest(ServiceKind.Chat, settings.AppId, settings.AppVersion, settings.UserId, "", settings.Region) { Ticket = settings.Ticket };
         if (core.Connect(settings.Host, settings.Port, settings.TimeoutMs, request, out var problem)) return true;
         LastError = problem;
         return false;

@@ -15,6 +15,9 @@ public sealed record RealtimeClientSettings
     public string UserId { get; init; } = "";
     public string Region { get; init; } = "kr";
 
+    /// <summary>The portal's ticket for <see cref="UserId"/>, for a server that checks them; empty when none.</summary>
+    public string Ticket { get; init; } = "";
+
     /// <summary>A server not heard from for this long counts as gone.</summary>
     public int TimeoutMs { get; init; } = 5000;
 }
@@ -29,6 +32,9 @@ public sealed record ChatClientSettings
     public required string UserId { get; init; }
     public string Region { get; init; } = "kr";
     public int TimeoutMs { get; init; } = 5000;
+
+    /// <summary>The portal's ticket for <see cref="UserId"/>, for a server that checks them; empty when none.</summary>
+    public string Ticket { get; init; } = "";
 
     /// <summary>A presence code (0 to 6) set as soon as the connection is up, before <see cref="ChatClient.Connected"/>; null keeps "online".</summary>
     public int? Status { get; init; }

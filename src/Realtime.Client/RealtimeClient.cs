@@ -140,7 +140,7 @@ public sealed class RealtimeClient : IDisposable
     {
         nickname = connectSettings.Nickname;
         var request = new ConnectRequest(ServiceKind.Rooms, connectSettings.AppId, connectSettings.AppVersion, connectSettings.UserId,
-            connectSettings.Nickname, connectSettings.Region);
+            connectSettings.Nickname, connectSettings.Region) { Ticket = connectSettings.Ticket };
         if (core.Connect(connectSettings.Host, connectSettings.Port, connectSettings.TimeoutMs, request, out var problem)) return true;
         LastError = problem;
         return false;

@@ -141,6 +141,9 @@ public sealed record ConnectRequest(ServiceKind Service, string AppId, string Ap
     public const int Magic = 0x54525742;
     public const short ProtocolVersion = 1;
 
+    /// <summary>The portal's signed ticket for <see cref="UserId"/> (<see cref="UserTicket"/>); empty when none. Sent last, and only when given.</summary>
+    public string Ticket { get; init; } = "";
+
     public byte[] ToBytes()
     {
         var w = new PacketWriter(1024);
@@ -152,6 +155,7 @@ public sealed record ConnectRequest(ServiceKind Service, string AppId, string Ap
         w.String(UserId, ProtocolLimits.MaxIdBytes);
         w.String(Nickname, ProtocolLimits.MaxNameBytes);
         w.String(Region, ProtocolLimits.MaxNameBytes);
+        if (Ticket.Length > 0) w.String(Ticket, UserTicket.MaxBytes);
         return w.ToArray();
     }
 
@@ -166,6 +170,7 @@ public sealed record ConnectRequest(ServiceKind Service, string AppId, string Ap
         if (service is not ((byte)ServiceKind.Rooms or (byte)ServiceKind.Chat)) throw new ProtocolException($"Unknown service {service}.");
         var request = new ConnectRequest((ServiceKind)service, r.String(ProtocolLimits.MaxIdBytes), r.String(ProtocolLimits.MaxVersionBytes),
             r.String(ProtocolLimits.MaxIdBytes), r.String(ProtocolLimits.MaxNameBytes), r.String(ProtocolLimits.MaxNameBytes));
+        if (r.Remaining > 0) request = request with { Ticket = r.String(UserTicket.MaxBytes) };
         r.End();
         return request;
     }

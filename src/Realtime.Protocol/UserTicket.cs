@@ -17,6 +17,10 @@ public static class UserTicket
     /// <summary>Shortest key accepted, in bytes; the game makes 32 random ones.</summary>
     public const int MinKeyBytes = 16;
 
+    /// <summary>Whether a user id has the form of the portal's account ids (32 lowercase hex digits), which only a ticket may claim.</summary>
+    public static bool IsAccountId(string userId) =>
+        userId.Length == 32 && userId.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
+
     /// <summary>The ticket for the user, valid until the expiry.</summary>
     public static string Issue(ReadOnlySpan<byte> key, string userId, DateTimeOffset expires)
     {

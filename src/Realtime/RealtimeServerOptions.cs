@@ -8,6 +8,9 @@ namespace Bowling.Realtime;
 /// <summary>An application the server accepts: its id, which service it uses, and its versions (none listed: any).</summary>
 public sealed record RealtimeApplication(string Id, ServiceKind Service, IReadOnlyList<string> Versions)
 {
+    /// <summary>A connection must prove its user id with a ticket of the node's <see cref="RealtimeServerOptions.TicketKey"/>.</summary>
+    public bool RequiresTicket { get; init; }
+
     public bool Accepts(string version) => Versions.Count == 0 || Versions.Contains(version, StringComparer.Ordinal);
 }
 
@@ -83,6 +86,9 @@ public sealed record RealtimeServerOptions
 
     public RealtimeLimits Limits { get; init; } = new();
 
+    /// <summary>The key the portal signs user tickets with; with it, a ticket a connection brings is checked (<see cref="UserTicket"/>).</summary>
+    public byte[]? TicketKey { get; init; }
+
     /// <summary>Replaces the default logging (warnings to the console) of the node.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -106,6 +112,14 @@ public sealed record RealtimeServerOptions
         };
         var regions = section.GetSection("Regions").GetChildren().Select(c => c.Value ?? "").Where(v => v.Length > 0).ToArray();
         if (regions.Length > 0) options = options with { Regions = regions };
+        if (section["TicketKey"] is { Length: > 0 } key)
+        {
+            byte[] bytes;
+            try { bytes = Convert.FromBase64String(key); }
+            catch (FormatException) { throw new FormatException("Realtime:TicketKey must be base64."); }
+            if (bytes.Length < UserTicket.MinKeyBytes) throw new FormatException($"Realtime:TicketKey must hold at least {UserTicket.MinKeyBytes} bytes.");
+            options = options with { TicketKey = bytes };
+        }
         var apps = section.GetSection("Applications").GetChildren().Select(ReadApplication).ToArray();
         if (apps.Length > 0) options = options with { Applications = apps };
         var limits = section.GetSection("Limits");
@@ -135,7 +149,9 @@ public sealed record RealtimeServerOptions
         if (!Enum.TryParse<ServiceKind>(serviceText, ignoreCase: true, out var service))
             throw new FormatException($"Realtime:Applications:{app.Key}:Service \"{serviceText}\" is neither Rooms nor Chat.");
         var versions = app.GetSection("Versions").GetChildren().Select(c => c.Value ?? "").Where(v => v.Length > 0).ToArray();
-        return new RealtimeApplication(id, service, versions);
+        bool requiresTicket = app["RequiresTicket"] is { Length: > 0 } flag
+            && (bool.TryParse(flag, out bool value) ? value : throw new FormatException($"Realtime:Applications:{app.Key}:RequiresTicket must be true or false."));
+        return new RealtimeApplication(id, service, versions) { RequiresTicket = requiresTicket };
     }
 
     private static int Int(IConfiguration section, string key, int fallback, int min, int max)

@@ -4,6 +4,9 @@ using System.Net.Sockets;
 using Bowling.Engine;
 using Bowling.Game;
 using Bowling.Game.Platform;
+using Bowling.Game.Realtime;
+using Bowling.Realtime;
+using Bowling.Realtime.Protocol;
 using VXZenvraGame;
 
 namespace Bowling.Desktop.Tests;
@@ -13,6 +16,7 @@ public sealed class DesktopBridgeTests : IAsyncLifetime
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-bridge-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost host = new();
+    private readonly byte[] ticketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
     private BuildSettings settings = null!;
     private EmbeddedScoreService service = null!;
     private int frame;
@@ -21,7 +25,7 @@ public sealed class DesktopBridgeTests : IAsyncLifetime
     {
         Directory.CreateDirectory(folder);
         settings = new BuildSettings { DataDirectory = folder, EmbeddedWebBaseAddress = $"http://127.0.0.1:{FreePort()}/", GameVersion = "3.1.4" };
-        service = await EmbeddedScoreService.StartAsync(settings, log: (_, _) => { });
+        service = await EmbeddedScoreService.StartAsync(settings, log: (_, _) => { }, ticketKey: ticketKey);
         Assert.True(service.IsHosting);
         new GameObject(host.Runtime, "VXZenvraGameService").AddComponent<VXZenvraGameService>();
         WebForms.Install(host.Runtime, new HttpWebForms(() => service.BaseAddress));
@@ -40,6 +44,12 @@ public sealed class DesktopBridgeTests : IAsyncLifetime
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     private string AccountPath(string name = "installation") => Path.Combine(folder, name + ".json");
@@ -197,6 +207,56 @@ public sealed class DesktopBridgeTests : IAsyncLifetime
         Assert.True(result.IsSuccess);
         Assert.Equal("{\"uid\":\"not an id\"", File.ReadAllText(AccountPath() + ".bad"));
         Assert.Equal(result.Data!.user!.uid, PortalAccount.Read(AccountPath())!.uid);
+    }
+
+    /// <summary>Hears whether a chat connection came up or was refused, and why.</summary>
+    private sealed class ChatOutcome : IChatListener
+    {
+        public bool Connected { get; private set; }
+        public string? Refused { get; private set; }
+        public void OnChatConnected() => Connected = true;
+        public void OnChatDisconnected(string cause) => Refused = cause;
+    }
+
+    private static ChatOutcome ConnectChat(IChatClient chat, string appId, string userId)
+    {
+        var outcome = new ChatOutcome();
+        chat.AddListener(outcome);
+        Assert.True(chat.Connect(new ChatConnectSettings(appId, "0", userId)));
+        var deadline = Stopwatch.StartNew();
+        while (!outcome.Connected && outcome.Refused == null && deadline.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            chat.Service();
+            Thread.Sleep(5);
+        }
+        return outcome;
+    }
+
+    [Fact]
+    public async Task The_sign_in_ticket_lets_the_account_chat_under_its_uid_and_a_forged_uid_is_refused()
+    {
+        var alice = NewBridge("alice");
+        var bob = NewBridge("bob", forms: WebForms.For(host.Runtime));
+        string aliceUid = Await<Authentication>(alice.Authenticate).Data!.user!.uid;
+        string bobUid = Await<Authentication>(bob.Authenticate).Data!.user!.uid;
+        Assert.Null(UserTicket.Problem(ticketKey, bobUid, bob.RealtimeTicket, DateTimeOffset.UtcNow));
+        // The runtime's ticket source is the last bridge made.
+        Assert.Equal(bob.RealtimeTicket, RealtimeTickets.TicketFor(host.Runtime, bobUid));
+        Assert.Equal("", RealtimeTickets.TicketFor(host.Runtime, aliceUid));
+
+        var realtime = settings with { RealtimeEmbeddedPort = FreeUdpPort() };
+        await using var node = await RealtimeNode.StartAsync(EmbeddedRealtime.OptionsFor(realtime, ticketKey));
+        var endpoint = RealtimeEndpoint.For(realtime);
+        using var own = new RealtimeClientChat(endpoint, realtime.RealtimeRegion, uid => RealtimeTickets.TicketFor(host.Runtime, uid));
+        using var forged = new RealtimeClientChat(endpoint, realtime.RealtimeRegion, uid => RealtimeTickets.TicketFor(host.Runtime, uid));
+
+        var ownOutcome = ConnectChat(own, realtime.OperatorChatAppId, bobUid);
+        var forgedOutcome = ConnectChat(forged, realtime.OperatorChatAppId, aliceUid);
+
+        Assert.True(ownOutcome.Connected, ownOutcome.Refused);
+        Assert.Equal(bobUid, own.UserId);
+        Assert.False(forgedOutcome.Connected);
+        Assert.Contains("A signed-in account's ticket is needed for this application.", forgedOutcome.Refused);
     }
 
     [Theory]

@@ -14,7 +14,7 @@ namespace VXZenvraGame;
 /// worker thread and is bounded by <see cref="RequestTimeout"/>; its reply reaches the caller's callback only
 /// through the facade's game-thread queue, read as the device's replies are.
 /// </summary>
-public sealed class DesktopBridge : Bridge, IFriendCodes
+public sealed class DesktopBridge : Bridge, IRealtimeTickets, IFriendCodes
 {
     /// <summary>Where the portal's endpoints sit under the score service's base address.</summary>
     public const string PathPrefix = "portal/v1/";
@@ -23,6 +23,9 @@ public sealed class DesktopBridge : Bridge, IFriendCodes
     public const string DefaultNickname = "Player";
 
     public const int MaxNicknameLength = 24;
+
+    /// <summary>How long before its ticket expires the account signs in again, so that a realtime connection always finds a valid one.</summary>
+    public static readonly TimeSpan TicketRenewal = TimeSpan.FromMinutes(5);
 
     /// <summary>Longest a request may take before it is answered as "service unavailable".</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
@@ -48,6 +51,9 @@ public sealed class DesktopBridge : Bridge, IFriendCodes
 
     // Set once this run's sign-in has succeeded; a request under the account before that signs in first.
     private bool ticketed;
+
+    // When the ticket is renewed (UTC ticks); a failed renewal tries again a minute later.
+    private long renewAt = long.MaxValue;
     private volatile bool isConnected;
     private OnBridgeCallbackListener? listener;
 
@@ -62,6 +68,7 @@ public sealed class DesktopBridge : Bridge, IFriendCodes
         bridge.forms = forms;
         bridge.accountPath = accountPath;
         bridge.storeNickname = nickname;
+        RealtimeTickets.Install(owner.Runtime, bridge);
         return bridge;
     }
 
@@ -81,6 +88,24 @@ public sealed class DesktopBridge : Bridge, IFriendCodes
     public string RealtimeTicket
     {
         get { lock (gate) return ticket; }
+    }
+
+    /// <summary>The ticket of the signed-in account when <paramref name="userId"/> is its uid; else empty.</summary>
+    public string TicketFor(string userId)
+    {
+        lock (gate) return account != null && account.uid == userId ? ticket : "";
+    }
+
+    protected override void Update()
+    {
+        if (DateTime.UtcNow.Ticks < Interlocked.Read(ref renewAt)) return;
+        Interlocked.Exchange(ref renewAt, DateTime.UtcNow.Add(TimeSpan.FromMinutes(1)).Ticks);
+        _ = SignInOnceAsync(stopping.Token).ContinueWith(task =>
+        {
+            string? problem = task.IsFaulted ? task.Exception?.GetBaseException().Message
+                : task.IsCompletedSuccessfully && task.Result.Code != Constants.SUCCESS ? task.Result.Message : null;
+            if (problem != null) Log.Warning($"The realtime ticket is not renewed: {problem}");
+        }, TaskScheduler.Default);
     }
 
     protected override void OnDestroy() => stopping.Cancel();
@@ -283,6 +308,7 @@ public sealed class DesktopBridge : Bridge, IFriendCodes
             ticket = signedIn.ticket;
             ticketed = true;
         }
+        Interlocked.Exchange(ref renewAt, RenewalOf(signedIn.ticket));
         if (changed)
         {
             try
@@ -354,6 +380,16 @@ public sealed class DesktopBridge : Bridge, IFriendCodes
         {
             return new PortalReply(Constants.ERROR_SERVICE_IS_UNAVAILABLE, "The request was cancelled.", "");
         }
+    }
+
+    /// <summary>When a ticket ("uid.expiry.mac", the expiry in Unix seconds) is due for renewal, in UTC ticks; never for none.</summary>
+    internal static long RenewalOf(string ticket)
+    {
+        string[] parts = ticket.Split('.');
+        if (parts.Length != 3 || !long.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long expiry)
+            || expiry > DateTimeOffset.MaxValue.ToUnixTimeSeconds())
+            return long.MaxValue;
+        return DateTimeOffset.FromUnixTimeSeconds(expiry).UtcDateTime.Subtract(TicketRenewal).Ticks;
     }
 
     /// <summary>401 is "not authenticated", a refused field "invalid argument"; everything else means the service cannot be used now.</summary>

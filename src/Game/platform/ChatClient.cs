@@ -19,7 +19,11 @@ public static class ChatStatus
 }
 
 /// <summary>What a chat connection is opened with: the chat application, its version, the user and the presence to announce.</summary>
-public sealed record ChatConnectSettings(string AppId, string AppVersion, string UserId, int Status = ChatStatus.Online, string? StatusMessage = null);
+public sealed record ChatConnectSettings(string AppId, string AppVersion, string UserId, int Status = ChatStatus.Online, string? StatusMessage = null)
+{
+    /// <summary>The portal's ticket for <see cref="UserId"/>; empty takes the runtime's (<see cref="RealtimeTickets"/>), if any.</summary>
+    public string Ticket { get; init; } = "";
+}
 
 /// <summary>
 /// The bounds every chat operation keeps, checked before it is sent, in characters: ids and channel names as the

@@ -17,6 +17,8 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
     private string userId = "";
     private string lobby = "";
     private LobbyKind lobbyKind;
+    // The lobby asked for and not yet answered; a second ask for it (two components joining on one callback) adds nothing.
+    private (string Name, LobbyKind Kind)? joiningLobby;
     private LoopbackRealtimeHub.Room? room;
     private LoopbackRealtimeHub.Room? joining;
     private int actor;
@@ -71,14 +73,17 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
         LeaveCurrentRoom();
         connected = false;
         lobby = "";
+        joiningLobby = null;
         Post(s => s.Raise(l => l.OnDisconnected("ClientDisconnect"), nameof(IRealtimeCallbacks.OnDisconnected)));
     }
 
     public override void JoinLobby(string lobbyName, LobbyKind kind = LobbyKind.Default)
     {
-        if (!connected || room != null) return;
+        if (!connected || room != null || joiningLobby == (lobbyName, kind)) return;
+        joiningLobby = (lobbyName, kind);
         Post(s =>
         {
+            if (s.joiningLobby == (lobbyName, kind)) s.joiningLobby = null;
             s.lobby = lobbyName;
             s.lobbyKind = kind;
             s.Raise(l => l.OnLobbyJoined(), nameof(IRealtimeCallbacks.OnLobbyJoined));

@@ -12,6 +12,9 @@ public sealed record RealtimeConnectSettings(string AppId, bool UseNameServer, s
     /// <summary>The user id the connection authenticates with; empty lets the service choose one.</summary>
     public string UserId { get; init; } = "";
 
+    /// <summary>The portal's ticket for <see cref="UserId"/>; empty takes the runtime's (<see cref="RealtimeTickets"/>), if any.</summary>
+    public string Ticket { get; init; } = "";
+
     /// <summary>The voice application asked for with the connection; empty for none (the desktop has no voice network).</summary>
     public string VoiceAppId { get; init; } = "";
 }

@@ -169,7 +169,24 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
             return (DisconnectCause.InvalidRequest, "Chat needs a user id.");
         if (connect.Nickname.Any(char.IsControl) || connect.UserId.Any(char.IsControl) || connect.AppVersion.Any(char.IsControl))
             return (DisconnectCause.InvalidRequest, "A name holds a control character.");
-        return null;
+        return TicketProblem(app, connect);
+    }
+
+    /// <summary>
+    /// With a ticket key, a portal account's id (and any id, for an application that needs tickets) is taken only
+    /// with the portal's ticket for it, so that nobody reads another player's invitations by claiming their id;
+    /// other ids (guests, tools) connect as before, and a ticket brought along is always checked.
+    /// </summary>
+    private (DisconnectCause Cause, string Reason)? TicketProblem(RealtimeApplication app, ConnectRequest connect)
+    {
+        if (options.TicketKey is not { } key) return app.RequiresTicket
+            ? (DisconnectCause.InvalidRequest, "This server has no key to check tickets with.")
+            : null;
+        if (!app.RequiresTicket && connect.Ticket.Length == 0 && !UserTicket.IsAccountId(connect.UserId)) return null;
+        if (connect.UserId.Length == 0) return (DisconnectCause.InvalidRequest, "A signed-in account's user id is needed for this application.");
+        return UserTicket.Problem(key, connect.UserId, connect.Ticket, DateTimeOffset.UtcNow) is { } problem
+            ? (DisconnectCause.InvalidRequest, problem)
+            : null;
     }
 
     private void Refuse(ConnectionRequest request, DisconnectCause cause, string reason)

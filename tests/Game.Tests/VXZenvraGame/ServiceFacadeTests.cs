@@ -293,3 +293,52 @@ public class ServiceFacadeTests
         Assert.Contains("OpenWiFiSettings False", game.Bridge.Calls);
     }
 }
+
+public class ServiceBesideMatchmakingTests
+{
+    /// <summary>Joins the matchmaking's lobby when the service is ready and counts the lobbies joined, as the network manager does.</summary>
+    private sealed class Matchmaking(IRealtimeSession session) : IRealtimeCallbacks
+    {
+        public int LobbiesJoined { get; private set; }
+        public void OnConnectedToServer() => session.JoinLobby(new BuildSettings().RealtimeLobbyName);
+        public void OnLobbyJoined() => LobbiesJoined++;
+    }
+
+    [Theory]
+    [InlineData(true, "u3")]
+    [InlineData(false, "")]
+    public void TheMatchmakingConnectsUnderTheSignedInPlayersId(bool signedIn, string userId)
+    {
+        using var game = new ServiceFixture();
+        if (signedIn) game.SignIn("u3", "Cy");
+        RealtimeNetworkManager.GetInstance.Connect();
+        game.Host.RunFrames(3);
+
+        Assert.Equal(userId, game.Session.ConnectSettings?.UserId);
+    }
+
+    [Fact]
+    public void UnderTheDefaultIdsTheFacadesLobbyIsTheMatchmakingsAndIsJoinedOnce()
+    {
+        using var folder = new TempDataFolder();
+        using var host = new HeadlessHost();
+        var settings = new BuildSettings { DataDirectory = folder.Root, WebBaseAddress = "http://127.0.0.1:9/" };
+        GameServices.InstallStandalone(host.Runtime, settings);
+        var session = RealtimeSession.Install(host.Runtime, new LoopbackRealtimeSession(host.Runtime, new LoopbackRealtimeHub([settings.RealtimeAppId])));
+        var service = VXZenvraGameService.Ensure(host.Runtime);
+        var notices = new HeardNotices();
+        service.AddOnServerConnectedListener(notices);
+        var matchmaking = new Matchmaking(session);
+        session.AddListener(matchmaking);
+
+        session.Connect(new RealtimeConnectSettings(settings.RealtimeAppId, true, settings.RealtimeRegion));
+        host.RunFrames(10);
+
+        Assert.Equal(settings.RealtimeAppId, settings.OperatorRealtimeAppId);
+        Assert.Equal(settings.ChatAppId, settings.OperatorChatAppId);
+        Assert.True(service.IsVXServer());
+        Assert.Equal(1, matchmaking.LobbiesJoined);
+        Assert.Equal(["connected"], notices.Lines);
+        Assert.Equal(settings.RealtimeLobbyName, session.LobbyName);
+    }
+}
