@@ -264,6 +264,8 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
         while (Session.LobbyName.Length == 0 && waited < acceptConnectSeconds)
         {
             yield return null;
+            // The player backed out of the waiting room meanwhile: the invitation is dropped with it.
+            if (store._invitationRoom != room) yield break;
             waited += Time.UnscaledDeltaTime;
         }
         if (Session.LobbyName.Length == 0)
@@ -276,6 +278,7 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
         while (!Session.InRoom && waited < acceptJoinSeconds + 3f)
         {
             yield return null;
+            if (!Session.IsConnected || store.ui_State != Depth.Depth2) yield break;
             waited += Time.UnscaledDeltaTime;
         }
         if (!Session.InRoom) JoinFailed(store, lobby);

@@ -174,6 +174,29 @@ public sealed class FriendsPanelTests : IDisposable
         Assert.False(bob.Session.IsConnected);
     }
 
+    [Fact]
+    public void BackingOutOfAnAcceptedInvitationBeforeItsRoomIsJoinedLeavesWorldPlayAsItWas()
+    {
+        var bob = OpenLobby("bob-uid", "Bob");
+        bob.Bridge.FriendReplies = [Result<List<User>>.Success([new User("ann-uid", "Ann")])];
+        bob.Service.TryGetFriends(true);
+        RunUntil(() => bob.Service.FriendsSnapshot().Count == 1, "Bob's friends");
+        var panel = Panel(bob);
+        var store = bob.Runtime.FindObjectOfType<GameDataCtrl>(includeInactive: true)!;
+        panel.OnInvitationReceived("ann-uid", "A3Annroom-gone");
+        bob.Host.RunFrame();
+        Click(bob, "FriendsCanvas/InviteNotice/Box/Accept");
+        Assert.Equal("room-gone", store._invitationRoom);
+
+        bob.Runtime.FindObjectOfType<LobbyMainUIManager>()!.ClickAnimButton("ReturnMulti");
+        RunUntil(() => !bob.Session.IsConnected, "Bob leaving");
+        Assert.Equal("", store._invitationRoom);
+
+        Click(bob, "Start");
+        Click(bob, "World");
+        RunUntil(() => bob.Session.InRoom && bob.Session.RoomName != "room-gone", "Bob's own world room");
+    }
+
     public void Dispose()
     {
         foreach (var g in games) g.Dispose();
