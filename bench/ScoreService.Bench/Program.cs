@@ -20,7 +20,8 @@ public static class Program
         }
         var output = Console.Out;
         output.WriteLine($"score service on loopback: {settings.Rounds} rounds of {settings.Seconds} s per endpoint (at most {settings.Requests} requests), " +
-                         $"{settings.Clients} clients from this process, request log off; load = the machine's 1-minute load average over {Environment.ProcessorCount} cores");
+                         $"{settings.Clients} clients from this process, request log off; " +
+                         $"service on cores {settings.ServiceCpus ?? "any"}; load = the machine's 1-minute load average over {MachineLoad.Cores()} cores");
 
         string folder = Path.Combine(Path.GetTempPath(), "bowling-score-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -60,12 +61,15 @@ public static class Program
     {
         int port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");
-        var start = new ProcessStartInfo(DotnetHost())
+        // taskset runs the service in its own process, so the child's id stays the service's.
+        var start = new ProcessStartInfo(settings.ServiceCpus is null ? DotnetHost() : "taskset")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (settings.ServiceCpus is { } cpus)
+            foreach (string argument in (string[])["-c", cpus, DotnetHost()]) start.ArgumentList.Add(argument);
         foreach (var argument in (string[])[service, "--urls", address.ToString().TrimEnd('/'), .. storageArguments,
                      // Generous enough that the limiter stays in the path without refusing the bench's own load.
                      "--Limits:RequestsPerSecond", "1000000", "--Limits:Burst", "1000000",
@@ -85,6 +89,7 @@ public static class Program
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients, UseProxy = false };
             using var client = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
             await WaitForHealthAsync(client, child);
+            await SignInAccountsAsync(client);
 
             var load = new Load(client, settings, child.Id);
             var figures = new Dictionary<string, List<Figure>>();
@@ -93,6 +98,7 @@ public static class Program
             {
                 foreach (var endpoint in Endpoints)
                 {
+                    if (!settings.Runs(endpoint.Path)) continue;
                     var figure = await load.RunAsync(endpoint.Path, endpoint.Body);
                     output.WriteLine(figure.Describe(storage, round));
                     if (!figures.TryGetValue(endpoint.Path, out var list)) figures[endpoint.Path] = list = [];
@@ -100,7 +106,7 @@ public static class Program
                 }
             }
             var baseline = figures[HealthPath];
-            foreach (var endpoint in Endpoints)
+            foreach (var endpoint in Endpoints.Where(e => settings.Runs(e.Path)))
                 output.WriteLine(Figure.Summary(storage, endpoint.Path, figures[endpoint.Path], endpoint.Path == HealthPath ? null : baseline));
         }
         finally
@@ -121,7 +127,33 @@ public static class Program
         ("LeaderBoard/RecordUpdate.php", i => Form(("Game", "Bowling"), ("Name", Player(i)), ("Info", i % 2 == 0 ? "win" : "lose"))),
         ("LeaderBoard/RecordRead.php", i => Form(("Game", "Bowling"), ("Name", Player(i)))),
         ("Version/CheckVersion.php", _ => Form(("Game", "Bowling"), ("Version", "1.0.0"))),
+        ("portal/v1/statistics", i => Form(("uid", Account(i).Uid), ("secret", Account(i).Secret), ("type", "play_time"), ("value", "30"))),
+        ("portal/v1/friends", i => Form(("uid", Account(i).Uid), ("secret", Account(i).Secret))),
     ];
+
+    /// <summary>The accounts the portal load signs in as, made before the rounds (each store run makes its own).</summary>
+    private static readonly List<(string Uid, string Secret)> Accounts = [];
+
+    private static (string Uid, string Secret) Account(int i) => Accounts[i % Accounts.Count];
+
+    /// <summary>A hundred accounts, the first of them with ten friends, so that the friend list read has rows to join.</summary>
+    private static async Task SignInAccountsAsync(HttpClient client)
+    {
+        Accounts.Clear();
+        var codes = new List<string>();
+        for (int i = 0; i < 100; i++)
+        {
+            using var reply = await client.PostAsync("portal/v1/signin", Form(("uid", ""), ("secret", ""), ("nickname", Player(i))));
+            using var json = System.Text.Json.JsonDocument.Parse(await reply.EnsureSuccessStatusCode().Content.ReadAsStringAsync());
+            var root = json.RootElement;
+            Accounts.Add((root.GetProperty("user").GetProperty("uid").GetString()!, root.GetProperty("secret").GetString()!));
+            codes.Add(root.GetProperty("friendCode").GetString()!);
+        }
+        foreach (var account in Accounts.Take(10))
+            foreach (var code in codes.Skip(10).Take(10))
+                (await client.PostAsync("portal/v1/friends/add", Form(("uid", account.Uid), ("secret", account.Secret), ("code", code))))
+                    .EnsureSuccessStatusCode().Dispose();
+    }
 
     private const string Boundary = "bench-form-boundary";
 
@@ -200,13 +232,25 @@ public static class Program
 }
 
 /// <summary>How much load to send: bounded in count and in time.</summary>
-internal sealed record BenchSettings(int Requests, int Seconds, int Clients, int Warmup, int Rounds)
+/// <remarks>
+/// <see cref="ServiceCpus"/> ("4-7", "4,6") pins the service to cores of its own through taskset, so that runs on a
+/// shared machine compare when the bench itself runs under taskset on other cores. <see cref="Only"/> names the one
+/// endpoint to load beside the health check (a part of its path, such as "UpdateScore"), for a profile of it alone.
+/// </remarks>
+internal sealed record BenchSettings(int Requests, int Seconds, int Clients, int Warmup, int Rounds, string? ServiceCpus, string? Only)
 {
     public static BenchSettings Parse(string[] args)
     {
         int requests = 1_000_000, seconds = 5, clients = 32, warmup = 2_000, rounds = 3;
+        string? serviceCpus = null, only = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] is "--service-cpus" or "--only")
+            {
+                if (args[i] == "--only") only = args[i + 1];
+                else serviceCpus = args[i + 1];
+                continue;
+            }
             int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
             {
@@ -215,11 +259,16 @@ internal sealed record BenchSettings(int Requests, int Seconds, int Clients, int
                 case "--clients": clients = value; break;
                 case "--warmup": warmup = value; break;
                 case "--rounds": rounds = value; break;
-                default: throw new ArgumentException($"unknown option {args[i]}; use --requests, --seconds, --clients, --warmup, --rounds");
+                default: throw new ArgumentException(
+                    $"unknown option {args[i]}; use --requests, --seconds, --clients, --warmup, --rounds, --service-cpus, --only");
             }
         }
-        return new BenchSettings(Math.Max(requests, 1), Math.Max(seconds, 1), Math.Max(clients, 1), Math.Max(warmup, 0), Math.Max(rounds, 1));
+        return new BenchSettings(Math.Max(requests, 1), Math.Max(seconds, 1), Math.Max(clients, 1), Math.Max(warmup, 0), Math.Max(rounds, 1),
+            serviceCpus, only);
     }
+
+    /// <summary>Whether the endpoint is loaded: the health check always, as the others' baseline.</summary>
+    public bool Runs(string path) => path == "/healthz" || Only is null || path.Contains(Only, StringComparison.OrdinalIgnoreCase);
 }
 
 /// <summary>One endpoint's figures in one round, with the machine's load average when it ended.</summary>
@@ -264,6 +313,19 @@ internal static class MachineLoad
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
         {
             return double.NaN;
+        }
+    }
+
+    /// <summary>The machine's cores, whatever this process is pinned to (the processor count counts only those it may use).</summary>
+    public static int Cores()
+    {
+        try
+        {
+            return File.ReadLines("/proc/stat").Count(line => line.StartsWith("cpu", StringComparison.Ordinal) && line.Length > 3 && char.IsAsciiDigit(line[3]));
+        }
+        catch (IOException)
+        {
+            return Environment.ProcessorCount;
         }
     }
 

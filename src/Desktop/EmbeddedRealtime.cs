@@ -50,7 +50,7 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
         Port = settings.RealtimeEmbeddedPort,
         BindAddress = IPAddress.Loopback,
         Regions = [settings.RealtimeRegion],
-        // The operator's ids are the game's own unless configured otherwise; each is listed once.
+        // Each id is listed once, should the operator's be configured as the game's own.
         Applications = new RealtimeApplication[]
         {
             new(settings.RealtimeAppId, ServiceKind.Rooms, []),

@@ -154,6 +154,36 @@ public abstract class PortalContract(ServiceFixture service)
         Assert.Equal(7, await Best("strikes"));
     }
 
+    [ServiceTheory]
+    [InlineData("friends")]
+    [InlineData("statistics")]
+    [InlineData("boards")]
+    public async Task An_account_keeps_at_most_its_cap_and_one_past_it_is_refused_without_storing(string kind)
+    {
+        var kim = await NewAccountAsync();
+        var others = new List<Account>();
+        for (int i = 0; i <= ServiceFixture.PortalCap; i++) others.Add(await NewAccountAsync("friend" + i));
+        Task<Reply> Add(int i) => kind switch
+        {
+            "friends" => As(kim, "friends/add", ("code", others[i].FriendCode)),
+            "statistics" => As(kim, "statistics", ("type", "type_" + i), ("value", "1")),
+            _ => As(kim, "leaderboard/report", ("board", "board." + i), ("score", "10")),
+        };
+        for (int i = 0; i < ServiceFixture.PortalCap; i++) Json(await Add(i));
+        // Again within the cap: a friend already there, a type or board already kept.
+        Json(await Add(0));
+        long before = await Service.PortalRowsAsync();
+
+        string reason = kind switch
+        {
+            "friends" => $"the friend list is full ({ServiceFixture.PortalCap} friends)",
+            "statistics" => $"an account reports at most {ServiceFixture.PortalCap} statistics types",
+            _ => $"an account reports to at most {ServiceFixture.PortalCap} leaderboards",
+        };
+        AssertRefused(await Add(ServiceFixture.PortalCap), HttpStatusCode.BadRequest, 1004, reason);
+        Assert.Equal(before, await Service.PortalRowsAsync());
+    }
+
     [ServiceFact]
     public async Task Version_reports_the_version_of_the_version_check_and_the_store_page()
     {

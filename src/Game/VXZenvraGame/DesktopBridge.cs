@@ -36,7 +36,15 @@ public sealed class DesktopBridge : Bridge, IRealtimeTickets, IFriendCodes
     private static readonly Func<string, Achievement?> achievementParser = JsonHelper.FromJsonRecord<Achievement>;
     private static readonly Func<string, User?> userParser = JsonHelper.FromJsonRecord<User>;
     private static readonly Func<string, object?> emptyParser = static _ => null;
-    private static readonly Func<string, List<User>?> friendsParser = JsonHelper.FromJson<User>;
+    private static readonly Func<string, List<User>?> friendsParser = static json =>
+    {
+        // Logged as received before it is read, as the device's list is.
+        Log.Info("GetFriends: " + (json.Length > MaxLoggedChars ? json[..MaxLoggedChars] + "…" : json));
+        return JsonHelper.FromJson<User>(json);
+    };
+
+    /// <summary>Longest reply text written to the log.</summary>
+    private const int MaxLoggedChars = 1024;
 
     private readonly object gate = new();
     private readonly CancellationTokenSource stopping = new();
@@ -50,7 +58,7 @@ public sealed class DesktopBridge : Bridge, IRealtimeTickets, IFriendCodes
     private string ticket = "";
 
     // Set once this run's sign-in has succeeded; a request under the account before that signs in first.
-    private bool ticketed;
+    private bool signedInThisRun;
 
     // When the ticket is renewed (UTC ticks); a failed renewal tries again a minute later.
     private long renewAt = long.MaxValue;
@@ -237,7 +245,7 @@ public sealed class DesktopBridge : Bridge, IRealtimeTickets, IFriendCodes
     private async Task<PortalReply> AsAccountAsync(string path, WebFormField[] fields, CancellationToken token)
     {
         PortalAccount? signedIn;
-        lock (gate) signedIn = ticketed ? account?.Copy() : null;
+        lock (gate) signedIn = signedInThisRun ? account?.Copy() : null;
         if (signedIn == null)
         {
             var signIn = await SignInOnceAsync(token).ConfigureAwait(false);
@@ -247,7 +255,7 @@ public sealed class DesktopBridge : Bridge, IRealtimeTickets, IFriendCodes
         }
         var reply = await PostAsync(path, [new("uid", signedIn.uid), new("secret", signedIn.secret), .. fields], token).ConfigureAwait(false);
         // The account is no longer known there: the next request signs in again (and makes a new account if it must).
-        if (reply.Code == Constants.ERROR_NOT_AUTHENTICATE) lock (gate) ticketed = false;
+        if (reply.Code == Constants.ERROR_NOT_AUTHENTICATE) lock (gate) signedInThisRun = false;
         return reply;
     }
 
@@ -306,7 +314,7 @@ public sealed class DesktopBridge : Bridge, IRealtimeTickets, IFriendCodes
         {
             account = next;
             ticket = signedIn.ticket;
-            ticketed = true;
+            signedInThisRun = true;
         }
         Interlocked.Exchange(ref renewAt, RenewalOf(signedIn.ticket));
         if (changed)

@@ -95,11 +95,8 @@ public sealed partial class VXZenvraGameService : Behaviour, IRealtimeCallbacks
     /// <summary>The runtime's facade, made on an object of its own that survives scene loads unless one lives; hosts call it once at start.</summary>
     public static VXZenvraGameService Ensure(GameRuntime runtime)
     {
-        if (runtime.Globals.TryGetValue(OwnInstanceKey, out var v) && v is VXZenvraGameService live && live.IsAlive()) return live;
-        return new GameObject(runtime, ObjectName).AddComponent<VXZenvraGameService>();
+        return OwnInstance<VXZenvraGameService>.Get(runtime) ?? new GameObject(runtime, ObjectName).AddComponent<VXZenvraGameService>();
     }
-
-    private static readonly string OwnInstanceKey = "Bowling.Game.OwnInstance." + typeof(VXZenvraGameService).FullName;
 
     // ---- Lifecycle ----
 
@@ -417,7 +414,7 @@ public sealed partial class VXZenvraGameService : Behaviour, IRealtimeCallbacks
         if (!IsVXServer()) return;
         string lobby = Realtime?.LobbyName ?? "";
         Log.Info("OnJoinedLobby. " + lobby);
-        if (ApplicationId.Length > 0 && lobby.StartsWith(ApplicationId, StringComparison.Ordinal) && !isSentOnServerConnectedEvent)
+        if (lobby.StartsWith(ApplicationId, StringComparison.Ordinal) && !isSentOnServerConnectedEvent)
         {
             isSentOnServerConnectedEvent = true;
             Raise(OnServerConnectedEvent, nameof(OnServerConnectedEvent));

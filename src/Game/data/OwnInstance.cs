@@ -11,7 +11,10 @@ internal static class OwnInstance<T> where T : Component
     private static readonly string key = "Bowling.Game.OwnInstance." + typeof(T).FullName;
 
     /// <summary>The live holder of the current runtime, or null.</summary>
-    public static T? Get() => GameRuntime.Current.Globals.TryGetValue(key, out var v) && v is T c && c.IsAlive() ? c : null;
+    public static T? Get() => Get(GameRuntime.Current);
+
+    /// <summary>The live holder of <paramref name="runtime"/>, or null.</summary>
+    public static T? Get(GameRuntime runtime) => runtime.Globals.TryGetValue(key, out var v) && v is T c && c.IsAlive() ? c : null;
 
     /// <summary>Makes <paramref name="value"/> the holder (null empties the slot).</summary>
     public static void Set(T? value)

@@ -130,9 +130,7 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>, 
     {
         serviceUnreachable = false;
         var settings = GameContext.For(Runtime).Settings;
-        // A player signed in to the operator's service meets others under that account's id, which its friends follow in the chat.
-        string userId = VXZenvraGame.VXZenvraGameService.Instance?.Player?.uid ?? "";
-        Session.Connect(new RealtimeConnectSettings(AppId, UseNameServer: true, settings.RealtimeRegion) { AppVersion = settings.GameVersion, UserId = userId });
+        Session.Connect(new RealtimeConnectSettings(AppId, UseNameServer: true, settings.RealtimeRegion) { AppVersion = settings.GameVersion });
     }
 
     /// <summary>Kept for the lobby's region list: every connection goes to the fixed region, so this does nothing.</summary>

@@ -62,14 +62,9 @@ public sealed record BuildSettings
     /// <summary>The chat application's version, sent when the chat connects.</summary>
     public string ChatAppVersion { get; init; } = "0";
 
-    /// <summary>
-    /// The operator's realtime, chat and voice application ids; a connection under the first switches the operator
-    /// facade's reactions on (chat, presence, invitations). On the desktop the operator's service is our own, so the
-    /// first two default to the game's own ids, which every configuration of our realtime service accepts; our
-    /// service has no voice, so that one is never served.
-    /// </summary>
-    public string OperatorRealtimeAppId { get; init; } = DefaultRealtimeAppId;
-    public string OperatorChatAppId { get; init; } = DefaultChatAppId;
+    /// <summary>The operator's realtime, chat and voice application ids; a connection under the first switches the operator's reactions on.</summary>
+    public string OperatorRealtimeAppId { get; init; } = "c3a1f1d2-6b8e-4f0a-9d57-0e4b2a9c7f31";
+    public string OperatorChatAppId { get; init; } = "8d2e4b6f-1a3c-4e5d-b7f9-2c4a6e8b0d13";
     public string OperatorVoiceAppId { get; init; } = "4f6a8c0e-2b4d-4a6f-8c1e-3d5f7a9b1c24";
 
     /// <summary>The named lobby the matchmaking enters.</summary>

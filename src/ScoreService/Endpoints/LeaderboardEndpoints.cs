@@ -11,21 +11,41 @@ internal static class LeaderboardEndpoints
 
     public static IEndpointRouteBuilder MapLeaderboard(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost(UpdateScorePath, UpdateScore);
+        var store = new Store(routes.ServiceProvider);
+        routes.MapPost(UpdateScorePath, context => UpdateScore(context, store.Repository));
         return routes;
     }
 
-    private static async Task<IResult> UpdateScore(HttpRequest request, IScoreRepository repository, CancellationToken cancellationToken)
+    private static async Task UpdateScore(HttpContext context, IScoreRepository repository)
     {
-        var fields = await FormFields.ReadAsync(request, cancellationToken);
+        var cancellationToken = context.RequestAborted;
+        var fields = await FormFields.ReadAsync(context.Request, cancellationToken);
         string game = fields.Game();
         string name = fields.Name(allowEmpty: true);
         int score = fields.Score();
-        if (fields.Failure is { } failure) return failure;
+        if (fields.Failure is { } failure)
+        {
+            await Replies.Refuse(context, failure);
+            return;
+        }
 
         if (FormFields.IsAnonymous(name))
-            return Replies.Text(ScoreWire.Leaderboard(null, await repository.ReadTopAsync(game, cancellationToken)));
+        {
+            await Replies.Text(context, ScoreWire.Leaderboard(null, await repository.ReadTopAsync(game, cancellationToken)));
+            return;
+        }
         var board = await repository.SubmitScoreAsync(game, name, score, cancellationToken);
-        return Replies.Text(ScoreWire.Leaderboard(board.Own, board.Top));
+        await Replies.Text(context, ScoreWire.Leaderboard(board.Own, board.Top));
     }
+}
+
+/// <summary>
+/// The store as the endpoints reach it: taken from the application's services at the first request, so no request
+/// pays for a service scope of its own.
+/// </summary>
+internal sealed class Store(IServiceProvider services)
+{
+    private IScoreRepository? repository;
+
+    public IScoreRepository Repository => repository ??= services.GetRequiredService<IScoreRepository>();
 }

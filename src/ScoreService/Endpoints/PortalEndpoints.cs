@@ -2,7 +2,6 @@ using Bowling.Realtime.Protocol;
 using Bowling.ScoreService.Http;
 using Bowling.ScoreService.Portal;
 using Bowling.ScoreService.Storage;
-using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Bowling.ScoreService.Endpoints;
 
@@ -39,7 +38,7 @@ internal static class PortalEndpoints
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         var (uid, secret) = fields.SignInAccount();
         string nickname = fields.Nickname();
-        if (fields.Failure is { } failure) return Refusal(failure);
+        if (fields.Failure is { } failure) return Refused(failure);
 
         if (uid.Length == 0)
         {
@@ -61,7 +60,7 @@ internal static class PortalEndpoints
     {
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         string uid = fields.Uid(), secret = fields.Secret(), nickname = fields.Nickname();
-        if (fields.Failure is { } failure) return Refusal(failure);
+        if (fields.Failure is { } failure) return Refused(failure);
         if (await AuthenticateAsync(repository, uid, secret, cancellationToken) is null) return Unauthorized();
         await repository.SetNicknameAsync(uid, nickname, cancellationToken);
         return PortalWire.Authentication(new PortalUser(uid, nickname));
@@ -71,7 +70,7 @@ internal static class PortalEndpoints
     {
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         string uid = fields.Uid(), secret = fields.Secret();
-        if (fields.Failure is { } failure) return Refusal(failure);
+        if (fields.Failure is { } failure) return Refused(failure);
         if (await AuthenticateAsync(repository, uid, secret, cancellationToken) is null) return Unauthorized();
         return PortalWire.Users(await repository.ReadFriendsAsync(uid, cancellationToken));
     }
@@ -80,7 +79,7 @@ internal static class PortalEndpoints
     {
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         string uid = fields.Uid(), secret = fields.Secret(), code = fields.FriendCode();
-        if (fields.Failure is { } failure) return Refusal(failure);
+        if (fields.Failure is { } failure) return Refused(failure);
         if (await AuthenticateAsync(repository, uid, secret, cancellationToken) is null) return Unauthorized();
         if (await repository.FindByFriendCodeAsync(code, cancellationToken) is not { } friend)
             return PortalWire.Error(StatusCodes.Status404NotFound, PortalWire.InvalidArgument, "no account has this friend code");
@@ -94,7 +93,7 @@ internal static class PortalEndpoints
     {
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         string uid = fields.Uid(), secret = fields.Secret(), friend = fields.FriendUid();
-        if (fields.Failure is { } failure) return Refusal(failure);
+        if (fields.Failure is { } failure) return Refused(failure);
         if (await AuthenticateAsync(repository, uid, secret, cancellationToken) is null) return Unauthorized();
         // Removing someone who is not on the list leaves the list as asked.
         await repository.RemoveFriendAsync(uid, friend, cancellationToken);
@@ -106,7 +105,7 @@ internal static class PortalEndpoints
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         string uid = fields.Uid(), secret = fields.Secret(), type = fields.StatisticType();
         int seconds = fields.StatisticSeconds();
-        if (fields.Failure is { } failure) return Refusal(failure);
+        if (fields.Failure is { } failure) return Refused(failure);
         if (await AuthenticateAsync(repository, uid, secret, cancellationToken) is null) return Unauthorized();
         if (!await repository.AddStatisticAsync(uid, type, seconds, portal.MaxStatisticTypes, cancellationToken))
             return Invalid($"an account reports at most {portal.MaxStatisticTypes} statistics types");
@@ -118,7 +117,7 @@ internal static class PortalEndpoints
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         string uid = fields.Uid(), secret = fields.Secret(), code = fields.AchievementCode();
         int progress = fields.Progress();
-        if (fields.Failure is { } failure) return Refusal(failure);
+        if (fields.Failure is { } failure) return Refused(failure);
         if (portal.FindAchievement(code) is not { } definition) return Invalid("unknown achievement code");
         if (await AuthenticateAsync(repository, uid, secret, cancellationToken) is null) return Unauthorized();
         int steps = await repository.AddAchievementProgressAsync(uid, code, progress, definition.Steps, cancellationToken);
@@ -129,7 +128,7 @@ internal static class PortalEndpoints
     {
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         string uid = fields.Uid(), secret = fields.Secret();
-        if (fields.Failure is { } failure) return Refusal(failure);
+        if (fields.Failure is { } failure) return Refused(failure);
         if (await AuthenticateAsync(repository, uid, secret, cancellationToken) is null) return Unauthorized();
         return PortalWire.Achievements(portal.Achievements, await repository.ReadAchievementStepsAsync(uid, cancellationToken));
     }
@@ -139,7 +138,7 @@ internal static class PortalEndpoints
         var fields = await FormFields.ReadAsync(request, cancellationToken);
         string uid = fields.Uid(), secret = fields.Secret(), board = fields.Board();
         long score = fields.BoardScore();
-        if (fields.Failure is { } failure) return Refusal(failure);
+        if (fields.Failure is { } failure) return Refused(failure);
         if (await AuthenticateAsync(repository, uid, secret, cancellationToken) is null) return Unauthorized();
         if (!await repository.KeepBestScoreAsync(uid, board, score, portal.MaxBoards, cancellationToken))
             return Invalid($"an account reports to at most {portal.MaxBoards} leaderboards");
@@ -164,10 +163,5 @@ internal static class PortalEndpoints
     private static IResult Invalid(string reason) => PortalWire.Error(StatusCodes.Status400BadRequest, PortalWire.InvalidArgument, reason);
 
     /// <summary>The form reader's refusal (its status and one-line reason) in the portal's JSON form.</summary>
-    private static IResult Refusal(IResult failure) => failure switch
-    {
-        ContentHttpResult { ResponseContent: { } reason } text => PortalWire.Error(text.StatusCode ?? 400, PortalWire.InvalidArgument, reason),
-        IStatusCodeHttpResult status => PortalWire.Error(status.StatusCode ?? 400, PortalWire.InvalidArgument, "the form is not valid"),
-        _ => Invalid("the form is not valid"),
-    };
+    private static IResult Refused(Refusal refusal) => PortalWire.Error(refusal.Status, PortalWire.InvalidArgument, refusal.Reason);
 }

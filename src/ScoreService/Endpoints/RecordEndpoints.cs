@@ -12,27 +12,38 @@ internal static class RecordEndpoints
 
     public static IEndpointRouteBuilder MapRecords(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost(RecordReadPath, RecordRead);
-        routes.MapPost(RecordUpdatePath, RecordUpdate);
+        var store = new Store(routes.ServiceProvider);
+        routes.MapPost(RecordReadPath, context => RecordRead(context, store.Repository));
+        routes.MapPost(RecordUpdatePath, context => RecordUpdate(context, store.Repository));
         return routes;
     }
 
-    private static async Task<IResult> RecordRead(HttpRequest request, IScoreRepository repository, CancellationToken cancellationToken)
+    private static async Task RecordRead(HttpContext context, IScoreRepository repository)
     {
-        var fields = await FormFields.ReadAsync(request, cancellationToken);
+        var cancellationToken = context.RequestAborted;
+        var fields = await FormFields.ReadAsync(context.Request, cancellationToken);
         string game = fields.Game();
         string name = fields.PlayerName();
-        if (fields.Failure is { } failure) return failure;
-        return Replies.Text(ScoreWire.Record(await repository.ReadRecordAsync(game, name, cancellationToken)));
+        if (fields.Failure is { } failure)
+        {
+            await Replies.Refuse(context, failure);
+            return;
+        }
+        await Replies.Text(context, ScoreWire.Record(await repository.ReadRecordAsync(game, name, cancellationToken)));
     }
 
-    private static async Task<IResult> RecordUpdate(HttpRequest request, IScoreRepository repository, CancellationToken cancellationToken)
+    private static async Task RecordUpdate(HttpContext context, IScoreRepository repository)
     {
-        var fields = await FormFields.ReadAsync(request, cancellationToken);
+        var cancellationToken = context.RequestAborted;
+        var fields = await FormFields.ReadAsync(context.Request, cancellationToken);
         string game = fields.Game();
         string name = fields.PlayerName();
         var result = fields.Info();
-        if (fields.Failure is { } failure) return failure;
-        return Replies.Text(ScoreWire.Record(await repository.AddResultAsync(game, name, result, cancellationToken)));
+        if (fields.Failure is { } failure)
+        {
+            await Replies.Refuse(context, failure);
+            return;
+        }
+        await Replies.Text(context, ScoreWire.Record(await repository.AddResultAsync(game, name, result, cancellationToken)));
     }
 }

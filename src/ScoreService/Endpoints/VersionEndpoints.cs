@@ -11,20 +11,26 @@ internal static class VersionEndpoints
 
     public static IEndpointRouteBuilder MapVersionCheck(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost(CheckVersionPath, CheckVersion);
+        var store = new Store(routes.ServiceProvider);
+        var configured = routes.ServiceProvider.GetRequiredService<ConfiguredVersions>();
+        routes.MapPost(CheckVersionPath, context => CheckVersion(context, store.Repository, configured));
         return routes;
     }
 
-    private static async Task<IResult> CheckVersion(
-        HttpRequest request, IScoreRepository repository, ConfiguredVersions configured, CancellationToken cancellationToken)
+    private static async Task CheckVersion(HttpContext context, IScoreRepository repository, ConfiguredVersions configured)
     {
-        var fields = await FormFields.ReadAsync(request, cancellationToken);
+        var cancellationToken = context.RequestAborted;
+        var fields = await FormFields.ReadAsync(context.Request, cancellationToken);
         string game = fields.Game();
         string version = fields.Version();
-        if (fields.Failure is { } failure) return failure;
+        if (fields.Failure is { } failure)
+        {
+            await Replies.Refuse(context, failure);
+            return;
+        }
         string? current = configured.For(game) ?? await repository.ReadVersionAsync(game, cancellationToken);
         // No current version means no build can be confirmed as current.
-        return Replies.Text(ScoreWire.Version(current is not null && string.Equals(current, version, StringComparison.Ordinal)));
+        await Replies.Text(context, ScoreWire.Version(current is not null && string.Equals(current, version, StringComparison.Ordinal)));
     }
 }
 

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
-using Microsoft.AspNetCore.WebUtilities;
 using Bowling.ScoreService.Storage;
 using Bowling.ScoreService.Wire;
 using Microsoft.AspNetCore.Http.Features;
@@ -10,7 +9,7 @@ using Microsoft.Net.Http.Headers;
 namespace Bowling.ScoreService.Http;
 
 /// <summary>The text fields of one posted multipart form, checked at the edge; the first problem found becomes the refusal.</summary>
-internal sealed partial class FormFields
+internal sealed partial class FormFields : IFormSink
 {
     public const int MaxGameLength = 32;
     public const int MaxNameLength = 32;
@@ -30,17 +29,22 @@ internal sealed partial class FormFields
     // Decoded as UTF-8 whatever the bytes begin with: a byte-order mark stays a character and fails the name rule.
     private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    // Field names match exactly, as the game sends them: "game" is not "Game".
-    private readonly Dictionary<string, List<string>> form;
+    // Field names match exactly, as the game sends them: "game" is not "Game". Parts of other names are counted and skipped.
+    private static readonly string[] Known =
+    [
+        "Game", "Name", "Score", "Info", "Version",
+        // The portal's fields (FormFields.Portal.cs).
+        "uid", "secret", "nickname", "code", "friend", "type", "value", "progress", "board", "score",
+    ];
 
-    private FormFields(Dictionary<string, List<string>> form, IResult? failure)
-    {
-        this.form = form;
-        Failure = failure;
-    }
+    // The first value of each known field and how often the form gives it.
+    private readonly string?[] values = new string?[Known.Length];
+    private readonly int[] counts = new int[Known.Length];
+
+    private FormFields(Refusal? failure) => Failure = failure;
 
     /// <summary>Why the request is refused, or null while every field read so far is valid.</summary>
-    public IResult? Failure { get; private set; }
+    public Refusal? Failure { get; private set; }
 
     /// <summary>Form limits shared by every endpoint (the parts themselves are read by <see cref="ReadAsync"/>).</summary>
     public static void Configure(FormOptions options, ScoreLimits limits)
@@ -54,58 +58,93 @@ internal sealed partial class FormFields
         options.MultipartHeadersLengthLimit = MaxPartHeaderBytes;
     }
 
-    /// <summary>Reads the text parts of a multipart form; every part is UTF-8 (or says no charset), none is a file.</summary>
+    /// <summary>
+    /// Reads the text parts of a multipart form; every part is UTF-8 (or says no charset), none is a file. The body,
+    /// bounded by the server's request size limit, is read whole and parsed where it lies.
+    /// </summary>
     public static async Task<FormFields> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
     {
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
             || !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase)
             || HeaderUtilities.RemoveQuotes(type.Boundary).Length == 0)
             return Refused("the body must be a multipart form (multipart/form-data)");
-        var reader = new MultipartReader(HeaderUtilities.RemoveQuotes(type.Boundary).ToString(), request.Body)
-        {
-            HeadersCountLimit = MaxPartHeaders,
-            HeadersLengthLimit = MaxPartHeaderBytes,
-            BodyLengthLimit = MaxFieldBytes,
-        };
-        var form = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        int parts = 0;
+        string boundary = HeaderUtilities.RemoveQuotes(type.Boundary).ToString();
+        var body = request.BodyReader;
         try
         {
-            while (await reader.ReadNextSectionAsync(cancellationToken) is { } section)
+            while (true)
             {
-                if (++parts > MaxFields) return Refused($"the form has more than {MaxFields} fields or an oversized part");
-                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
-                    || !disposition.DispositionType.Equals("form-data", StringComparison.OrdinalIgnoreCase)
-                    || HeaderUtilities.RemoveQuotes(disposition.Name).Length == 0)
-                    return Refused("the multipart form is malformed");
-                if (disposition.FileName.HasValue || disposition.FileNameStar.HasValue)
-                    return Refused("file parts are not accepted; send text fields");
-                if (!IsUtf8(section.ContentType)) return Refused("a form part declares a charset other than UTF-8; send UTF-8 text");
-                using var body = new MemoryStream();
-                await section.Body.CopyToAsync(body, cancellationToken);
-                string name = HeaderUtilities.RemoveQuotes(disposition.Name).ToString();
-                string value = utf8.GetString(body.GetBuffer(), 0, (int)body.Length);
-                if (!form.TryGetValue(name, out var values)) form[name] = values = new List<string>(1);
-                values.Add(value);
+                var read = await body.ReadAsync(cancellationToken);
+                var buffer = read.Buffer;
+                if (!read.IsCompleted)
+                {
+                    // Nothing is taken until the whole body is there; the server's size limit ends a longer one.
+                    body.AdvanceTo(buffer.Start, buffer.End);
+                    continue;
+                }
+                try
+                {
+                    return Parse(buffer, boundary);
+                }
+                finally
+                {
+                    body.AdvanceTo(buffer.End);
+                }
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return Refused("the request is too large", StatusCodes.Status413PayloadTooLarge);
         }
-        catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
-        {
-            return Refused($"the form has more than {MaxFields} fields or an oversized part");
-        }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {
             return Refused("the multipart form is malformed");
         }
-        return new FormFields(form, null);
+    }
+
+    private static FormFields Parse(ReadOnlySequence<byte> body, string boundary)
+    {
+        var fields = new FormFields(null);
+        FormProblem problem;
+        if (body.IsSingleSegment)
+        {
+            problem = MultipartForm.Read(body.FirstSpan, boundary, fields);
+        }
+        else
+        {
+            // A body that came in several reads is copied once into one pooled buffer.
+            byte[] joined = ArrayPool<byte>.Shared.Rent(checked((int)body.Length));
+            try
+            {
+                body.CopyTo(joined);
+                problem = MultipartForm.Read(joined.AsSpan(0, (int)body.Length), boundary, fields);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(joined);
+            }
+        }
+        return problem switch
+        {
+            FormProblem.None => fields,
+            FormProblem.Oversized => Refused($"the form has more than {MaxFields} fields or an oversized part"),
+            FormProblem.FilePart => Refused("file parts are not accepted; send text fields"),
+            FormProblem.NotUtf8 => Refused("a form part declares a charset other than UTF-8; send UTF-8 text"),
+            _ => Refused("the multipart form is malformed"),
+        };
+    }
+
+    /// <summary>Keeps the first value of a field the endpoints read, and counts every value given for it.</summary>
+    void IFormSink.Add(ReadOnlySpan<char> name, ReadOnlySpan<byte> value)
+    {
+        int field = 0;
+        while (field < Known.Length && !name.SequenceEqual(Known[field])) field++;
+        if (field == Known.Length) return;
+        if (counts[field]++ == 0) values[field] = utf8.GetString(value);
     }
 
     /// <summary>A part without a content type, or a text part whose charset is absent or UTF-8.</summary>
-    private static bool IsUtf8(string? contentType)
+    internal static bool IsUtf8(string? contentType)
     {
         if (string.IsNullOrEmpty(contentType)) return true;
         if (!MediaTypeHeaderValue.TryParse(contentType, out var type)) return false;
@@ -247,21 +286,21 @@ internal sealed partial class FormFields
     private string Single(string field)
     {
         if (Failure is not null) return "";
-        if (!form.TryGetValue(field, out var values) || values.Count == 0)
+        int index = Array.IndexOf(Known, field);
+        if (index < 0 || counts[index] == 0)
         {
             Fail($"missing field {field}");
             return "";
         }
-        if (values.Count > 1)
+        if (counts[index] > 1)
         {
             Fail($"field {field} is given more than once");
             return "";
         }
-        return values[0] ?? "";
+        return values[index] ?? "";
     }
 
-    private void Fail(string reason) => Failure ??= Replies.Refuse(reason);
+    private void Fail(string reason) => Failure ??= new Refusal(StatusCodes.Status400BadRequest, reason);
 
-    private static FormFields Refused(string reason, int status = StatusCodes.Status400BadRequest) =>
-        new(new Dictionary<string, List<string>>(), Replies.Refuse(reason, status));
+    private static FormFields Refused(string reason, int status = StatusCodes.Status400BadRequest) => new(new Refusal(status, reason));
 }

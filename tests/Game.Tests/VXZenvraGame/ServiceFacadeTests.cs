@@ -219,6 +219,33 @@ public class ServiceFacadeTests
         Assert.True(game.Host.LogContains("OnJoinedRoom."));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnResumeTheChatIsReconnectedOnlyOnTheOperatorsLiveConnection(bool operatorServer)
+    {
+        using var game = new ServiceFixture();
+        game.Connect(operatorServer ? ServiceFixture.OperatorAppId : ServiceFixture.GameAppId);
+        game.Runtime.SetPaused(true);
+        game.Runtime.SetPaused(false);
+
+        Assert.Equal(operatorServer, game.Host.LogContains("Reconnect realtime chat."));
+    }
+
+    [Fact]
+    public void LobbyStatisticsAreLoggedOneLineAnEntryCountedFromOne()
+    {
+        using var game = new ServiceFixture();
+        game.Connect(ServiceFixture.OperatorAppId);
+        game.Session.CreateRoom(new RealtimeRoomSettings(2, Name: "r1"));
+        game.Host.RunUntil(() => game.Session.InRoom, 5f);
+        game.Session.RequestLobbyStatistics();
+        game.Host.RunFrames(3);
+
+        Assert.True(game.Host.LogContains("OnLobbyStatisticsUpdate."));
+        Assert.True(game.Host.LogContains("1: com.Quorvin.Bowling"));
+    }
+
     [Fact]
     public void TheServerConnectedNoticeComesOncePerConnection()
     {
@@ -296,7 +323,7 @@ public class ServiceFacadeTests
 
 public class ServiceBesideMatchmakingTests
 {
-    /// <summary>Joins the matchmaking's lobby when the service is ready and counts the lobbies joined, as the network manager does.</summary>
+    /// <summary>Joins the matchmaking's lobby (the application id's) when the service is ready and counts the lobbies joined, as the network manager does.</summary>
     private sealed class Matchmaking(IRealtimeSession session) : IRealtimeCallbacks
     {
         public int LobbiesJoined { get; private set; }
@@ -304,25 +331,13 @@ public class ServiceBesideMatchmakingTests
         public void OnLobbyJoined() => LobbiesJoined++;
     }
 
-    [Theory]
-    [InlineData(true, "u3")]
-    [InlineData(false, "")]
-    public void TheMatchmakingConnectsUnderTheSignedInPlayersId(bool signedIn, string userId)
-    {
-        using var game = new ServiceFixture();
-        if (signedIn) game.SignIn("u3", "Cy");
-        RealtimeNetworkManager.GetInstance.Connect();
-        game.Host.RunFrames(3);
-
-        Assert.Equal(userId, game.Session.ConnectSettings?.UserId);
-    }
-
     [Fact]
-    public void UnderTheDefaultIdsTheFacadesLobbyIsTheMatchmakingsAndIsJoinedOnce()
+    public void OnASessionSharedWithTheMatchmakingTheFacadesLobbyIsJoinedOnce()
     {
         using var folder = new TempDataFolder();
         using var host = new HeadlessHost();
-        var settings = new BuildSettings { DataDirectory = folder.Root, WebBaseAddress = "http://127.0.0.1:9/" };
+        // A build whose matchmaking runs under the operator's own realtime id, on one session with the facade.
+        var settings = new BuildSettings { DataDirectory = folder.Root, WebBaseAddress = "http://127.0.0.1:9/", OperatorRealtimeAppId = BuildSettings.DefaultRealtimeAppId };
         GameServices.InstallStandalone(host.Runtime, settings);
         var session = RealtimeSession.Install(host.Runtime, new LoopbackRealtimeSession(host.Runtime, new LoopbackRealtimeHub([settings.RealtimeAppId])));
         var service = VXZenvraGameService.Ensure(host.Runtime);
@@ -334,8 +349,6 @@ public class ServiceBesideMatchmakingTests
         session.Connect(new RealtimeConnectSettings(settings.RealtimeAppId, true, settings.RealtimeRegion));
         host.RunFrames(10);
 
-        Assert.Equal(settings.RealtimeAppId, settings.OperatorRealtimeAppId);
-        Assert.Equal(settings.ChatAppId, settings.OperatorChatAppId);
         Assert.True(service.IsVXServer());
         Assert.Equal(1, matchmaking.LobbiesJoined);
         Assert.Equal(["connected"], notices.Lines);

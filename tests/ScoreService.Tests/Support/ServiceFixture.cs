@@ -24,6 +24,9 @@ public abstract class ServiceFixture : IAsyncLifetime
     /// <summary>Every log line the service wrote, formatted, with exceptions.</summary>
     public ConcurrentQueue<string> Log { get; } = new();
 
+    /// <summary>Friends, statistics types and leaderboards one account may have in these tests.</summary>
+    public const int PortalCap = 3;
+
     /// <summary>The key the portal signs realtime tickets with in these tests.</summary>
     public static readonly byte[] TicketKey = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
 
@@ -67,6 +70,10 @@ public abstract class ServiceFixture : IAsyncLifetime
         options.Versions[ConfiguredGame] = ConfiguredVersion;
         options.Portal.Game = ConfiguredGame;
         options.Portal.TicketKey = TicketKey;
+        // Small caps, so that a test reaches them in a few requests.
+        options.Portal.MaxFriends = PortalCap;
+        options.Portal.MaxStatisticTypes = PortalCap;
+        options.Portal.MaxBoards = PortalCap;
         options.Limits.RequestsPerSecond = 10_000;
         options.Limits.Burst = 10_000;
         options.ConfigureLogging = logging => logging.AddProvider(new CapturingLoggerProvider(Log)).SetMinimumLevel(LogLevel.Trace);
