@@ -42,6 +42,9 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
     public Text?[] text_Names = [];
     public Text?[] text_Presence = [];
     public Button?[] button_Invite = [];
+    /// <summary>Which rows of the list show, "1/3"; the page controls show only when the list is longer than the rows.</summary>
+    public Text? text_Page;
+    public GameObject? go_Pages;
     /// <summary>The invitation notice, its text and who sent it.</summary>
     public GameObject? go_Invite;
     public Text? text_Invite;
@@ -57,6 +60,8 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
     private float inviteShownAt = -1f;
     private string inviteRoom = "";
     private Routine? acceptRoutine;
+    /// <summary>Index in the list of the friend in the first row.</summary>
+    private int firstRow;
 
     /// <summary>The panel of the open lobby, or null.</summary>
     public static FriendsPanelCtrl? instance { get; private set; }
@@ -180,15 +185,29 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
     public void ClickInvite(int row)
     {
         Click();
-        if (row < 0 || row >= shown.Count || service == null || !service.IsAlive()) return;
-        var friend = shown[row];
+        int index = firstRow + row;
+        if (row < 0 || row >= text_Names.Length || index >= shown.Count || service == null || !service.IsAlive()) return;
+        var friend = shown[index];
         string nickname = service.Player?.nickname ?? "";
         bool sent = service.IsInvitableUser(friend.uid) && service.InviteUser(friend.uid, nickname);
         Status(sent ? Notice.InviteSent : Notice.InviteFailed, friend.nickname);
     }
 
     /// <summary>The list row that shows the friend, or −1 when it shows none.</summary>
-    public int RowOf(string userId) => shown.FindIndex(f => f.uid == userId);
+    public int RowOf(string userId)
+    {
+        int row = shown.FindIndex(f => f.uid == userId) - firstRow;
+        return row >= 0 && row < text_Names.Length ? row : -1;
+    }
+
+    /// <summary>The page controls: the next (+1) or the previous (−1) rows of a long list.</summary>
+    public void ClickPage(int direction)
+    {
+        Click();
+        int rows = Math.Max(1, text_Names.Length);
+        firstRow = Math.Clamp(firstRow + Math.Sign(direction) * rows, 0, Math.Max(0, (shown.Count - 1) / rows * rows));
+        Redraw();
+    }
 
     /// <summary>Accept on the invitation notice: into the inviter's room through the lobby's invitation entry.</summary>
     public void ClickAccept()
@@ -347,10 +366,15 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
         if (go_Empty.IsAlive()) go_Empty!.SetActive(shown.Count == 0);
         bool inRoom = Session.InRoom;
         string ownApp = service?.ApplicationId ?? "";
+        int rows = Math.Max(1, text_Names.Length);
+        // A list that got shorter keeps its last page in view.
+        firstRow = Math.Clamp(firstRow, 0, Math.Max(0, (shown.Count - 1) / rows * rows));
+        if (go_Pages.IsAlive()) go_Pages!.SetActive(shown.Count > rows);
+        SetText(text_Page, $"{firstRow / rows + 1}/{(shown.Count + rows - 1) / rows}");
         for (int i = 0; i < text_Names.Length; i++)
         {
-            bool used = i < shown.Count;
-            var friend = used ? shown[i] : null;
+            bool used = firstRow + i < shown.Count;
+            var friend = used ? shown[firstRow + i] : null;
             var rowObject = text_Names[i]?.Transform.Parent?.GameObject;
             if (rowObject != null) rowObject.SetActive(used);
             if (friend == null) continue;

@@ -54,6 +54,13 @@ public static class FriendsPanel
             invites[i] = invite;
             line.SetActive(false);
         }
+        var pages = UiParts.Node(board, "Pages", new Vector2(-250f, -232f), new Vector2(560f, 40f));
+        var previous = UiParts.Button(pages, "Previous", "<", new Vector2(-200f, 0f), new Vector2(100f, 38f), out _);
+        previous.OnClick.AddListener(() => ctrl.ClickPage(-1));
+        var pageText = UiParts.Label(pages, "Page", "1/1", 22f, Vector2.Zero, 200f);
+        var next = UiParts.Button(pages, "Next", ">", new Vector2(200f, 0f), new Vector2(100f, 38f), out _);
+        next.OnClick.AddListener(() => ctrl.ClickPage(1));
+        pages.SetActive(false);
         var empty = Local(UiParts.Label(board, "Empty", "", 26f, new Vector2(-250f, 100f), 520f), table, 9).GameObject;
 
         // The own code and the code pad on the right.
@@ -104,6 +111,8 @@ public static class FriendsPanel
         ctrl.text_Names = names;
         ctrl.text_Presence = presence;
         ctrl.button_Invite = invites;
+        ctrl.text_Page = pageText;
+        ctrl.go_Pages = pages;
         ctrl.go_Invite = notice;
         ctrl.text_Invite = inviteText;
         panel.SetActive(false);

@@ -71,6 +71,28 @@ public sealed class FriendsPanelTests : IDisposable
         Assert.False(panel.IsOpen);
     }
 
+    [Fact]
+    public void AListLongerThanThePanelsRowsTurnsPages()
+    {
+        var game = OpenLobby("me", "Mina");
+        game.Bridge.FriendReplies = [Result<List<User>>.Success(Enumerable.Range(1, 11).Select(i => new User("f" + i, "Friend " + i)).ToList())];
+        game.Service.TryGetFriends(true);
+        game.Host.RunFrames(3);
+        var panel = Panel(game);
+        Click(game, "FriendsOpen");
+        Assert.Equal(("Friend 1", "1/2"), (panel.text_Names[0]!.Content, panel.text_Page!.Content));
+
+        Click(game, "FriendsCanvas/Friends/Board/Pages/Next");
+
+        Assert.Equal(("Friend 9", "2/2"), (panel.text_Names[0]!.Content, panel.text_Page.Content));
+        Assert.True(panel.text_Names[2]!.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.False(panel.text_Names[3]!.Transform.Parent!.GameObject.ActiveSelf);
+        Click(game, "FriendsCanvas/Friends/Board/Pages/Next");
+        Assert.Equal("2/2", panel.text_Page.Content);
+        Click(game, "FriendsCanvas/Friends/Board/Pages/Previous");
+        Assert.Equal(("Friend 1", "1/2"), (panel.text_Names[0]!.Content, panel.text_Page.Content));
+    }
+
     [Theory]
     [InlineData("", "A friend code has 6 characters.")]
     [InlineData("MYC2DE", "No player has this code.")]
