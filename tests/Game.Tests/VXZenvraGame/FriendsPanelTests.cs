@@ -93,6 +93,17 @@ public sealed class FriendsPanelTests : IDisposable
         Assert.Equal(("Friend 1", "1/2"), (panel.text_Names[0]!.Content, panel.text_Page.Content));
     }
 
+    [Fact]
+    public void WithoutAConnectionOfItsOwnTheOperatorServiceLeavesTheMatchmakingSessionAlone()
+    {
+        using var lobby = new LobbyFixture();
+        lobby.Host.RunSeconds(2 * FriendsPanelCtrl.connectCheckSeconds);
+
+        // Signed in on the canned bridge, but the session the lobby's matchmaking owns was never asked to connect.
+        Assert.True(VXZenvraGameService.Instance!.IsAuthenticated);
+        Assert.Equal(0, lobby.Session.ConnectAttempts);
+    }
+
     [Theory]
     [InlineData("", "A friend code has 6 characters.")]
     [InlineData("MYC2DE", "No player has this code.")]
