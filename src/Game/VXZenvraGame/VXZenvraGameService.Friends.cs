@@ -78,7 +78,7 @@ public sealed partial class VXZenvraGameService
         isTryGetFriends = true;
         bool cached;
         lock (cachedFriendsLock) cached = cachedFriends != null;
-        if (!IsAuthenticated || (!reset && cached))
+        if (!IsAuthenticated || (!reset && cached) || bridge == null)
         {
             isTryGetFriends = false;
             yield break;
@@ -90,7 +90,7 @@ public sealed partial class VXZenvraGameService
         {
             isRequestingFriends = true;
             lastFriendsReplySucceeded = false;
-            bridge?.GetFriends(result => OnFriendsReply(fetch, result));
+            bridge.GetFriends(result => OnFriendsReply(fetch, result));
             while (isRequestingFriends) yield return null;
             if (!lastFriendsReplySucceeded) yield return friendRetryWait;
             budget--;
