@@ -41,4 +41,5 @@ internal sealed record PortalAccount(string Uid, byte[] Salt, byte[] SecretHash,
 /// <summary>An account as other players see it.</summary>
 internal readonly record struct PortalUser(string Uid, string Nickname);
 
+/// <summary>What adding a friend did: added, found already there, or refused because the list is full.</summary>
 internal enum FriendAdded { Added, AlreadyThere, ListFull }
