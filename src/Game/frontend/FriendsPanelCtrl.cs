@@ -59,6 +59,8 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
     private float nextRefresh;
     private float inviteShownAt = -1f;
     private string inviteRoom = "";
+    private string inviteNickname = "";
+    private GameLanguageState inviteLanguage;
     private Routine? acceptRoutine;
     /// <summary>Index in the list of the friend in the first row.</summary>
     private int firstRow;
@@ -101,6 +103,8 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
             KeepConnected();
         }
         if (inviteShownAt >= 0f && now - inviteShownAt >= inviteNoticeSeconds) HideInvite();
+        // A language picked while the notice is up rewrites it too.
+        else if (inviteShownAt >= 0f && inviteLanguage != Language) ShowInviteText();
         if (!IsOpen) return;
         ReadTyping();
         if (dirty || now >= nextRefresh)
@@ -253,8 +257,9 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
         var store = GameDataCtrl.GetInstance;
         if (store.ui_State == Depth.Depth3 || store._invitationRoom.Length > 0 || Session.InRoom && Session.RoomName == room) return;
         inviteRoom = room;
+        inviteNickname = nickname;
         inviteShownAt = Time.UnscaledTime;
-        SetText(text_Invite, LocalTables.InvitedBy(Language, nickname));
+        ShowInviteText();
         if (go_Invite.IsAlive()) go_Invite!.SetActive(true);
     }
 
@@ -410,6 +415,12 @@ public sealed class FriendsPanelCtrl : Behaviour, IOnFriendsListener, IOnInvitat
         var chars = new char[codeLength];
         for (int i = 0; i < codeLength; i++) chars[i] = i < code.Count ? code[i] : '_';
         SetText(text_Code, new string(chars));
+    }
+
+    private void ShowInviteText()
+    {
+        inviteLanguage = Language;
+        SetText(text_Invite, LocalTables.InvitedBy(inviteLanguage, inviteNickname));
     }
 
     private void HideInvite()

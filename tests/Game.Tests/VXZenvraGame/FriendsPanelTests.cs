@@ -202,6 +202,10 @@ public sealed class FriendsPanelTests : IDisposable
         panel.OnInvitationReceived("ann-uid", "A3Annroom-1");
         bob.Host.RunFrame();
         Assert.True(panel.go_Invite.ActiveSelf);
+        // A language picked while it is up rewrites it.
+        LocalizingManager.GetInstance.gameLanguage = GameLanguageState.chinese;
+        bob.Host.RunFrame();
+        Assert.Equal("Ann邀请你一起游戏。", panel.text_Invite!.Content);
         Click(bob, "FriendsCanvas/InviteNotice/Box/Decline");
         Assert.False(panel.go_Invite.ActiveSelf);
         Assert.False(bob.Session.IsConnected);
