@@ -47,6 +47,9 @@ public sealed record DesktopOptions
     public IReadOnlyList<KeyValuePair<string, string?>> Configuration { get; init; } = [];
     /// <summary>Runs the realtime check under this player name instead of the game; null runs the game.</summary>
     public string? RealtimeProbe { get; init; }
+    /// <summary>With --headless --autoplay: befriend the other copy by codes read from standard input, then invite it ("host") or accept its invitation ("guest"); null otherwise.</summary>
+    public string? Invite { get; init; }
+
     /// <summary>Longest the realtime check may take, in seconds.</summary>
     public float ProbeSeconds { get; init; } = 60f;
     /// <summary>True for "--portal none": the operator service client keeps its canned bridge instead of the desktop's on our own service.</summary>
@@ -100,6 +103,12 @@ public sealed record DesktopOptions
                              copy in a room, exchange a remote call and chat, print each step;
                              exit code 0 when all of it arrived
           --probe-seconds S  longest the realtime check may take (default 60)
+          --invite host|guest
+                             with --headless --autoplay: print {"friendCode":...}, read the other
+                             copy's friend code from standard input, add it in the friends panel,
+                             and once the friend is online either invite it from a world waiting
+                             room (host) or accept its invitation (guest); prints {"matched":...}
+                             once both have loaded the lane
           --portal none|service
                              the operator service client's bridge: service (default) signs in
                              and keeps friends on the score service's portal endpoints; none
@@ -211,6 +220,11 @@ public sealed record DesktopOptions
                 case "--probe-seconds":
                     if (!TrySeconds(Value(), out float probeSeconds) || probeSeconds < 1f) { error = "--probe-seconds needs at least 1 second"; return o; }
                     o = o with { ProbeSeconds = probeSeconds };
+                    break;
+                case "--invite":
+                    var invite = Value();
+                    if (invite is not ("host" or "guest")) { error = "--invite takes host or guest"; return o; }
+                    o = o with { Invite = invite };
                     break;
                 case "--portal":
                     var portal = Value();

@@ -70,6 +70,8 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
         var endpoint = RealtimeEndpoint.For(settings);
         RealtimeSession.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady));
         RealtimeChat.Install(runtime, new RealtimeClientChat(endpoint, settings.RealtimeRegion, userId => RealtimeTickets.TicketFor(runtime, userId)));
+        // The operator service's presence rides on a connection of its own, up while the lobby shows; matchmaking opens and closes the game's.
+        OperatorRealtime.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady));
     }
 
     /// <summary>Closes the runtime's realtime connections, telling the service, before the game ends.</summary>
@@ -77,6 +79,7 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
     {
         if (runtime.Services.TryGet<IRealtimeSession>(out var session) && session is IDisposable s) s.Dispose();
         if (runtime.Services.TryGet<IChatClient>(out var chat) && chat is IDisposable c) c.Dispose();
+        if (OperatorRealtime.TryGet(runtime) is IDisposable o) o.Dispose();
     }
 
     public async ValueTask DisposeAsync()

@@ -34,7 +34,7 @@ public static partial class Program
             Console.Error.WriteLine($"bowling: configuration: {e.Message}");
             return 2;
         }
-        bool networkStyle = options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
+        bool networkStyle = options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend || options.Invite != null;
         if (options.Autoplay && options.Style == GameDataCtrl.PlayStyle.friend && options.RoomCode == null)
         {
             Console.Error.WriteLine("bowling: --style friend needs --room-code");
@@ -159,6 +159,7 @@ public static partial class Program
         UsePlayerName(options, settings, context, session);
         try
         {
+            if (options.Invite is { } role) return MeetByInvitation(host, role == "host", realtime, session);
             var style = options.Style!.Value;
             var outcome = LobbyAutoplay.Meet(host.Runtime, host.Input, style, options.RoomCode ?? "", LobbySeed(options));
             Console.Out.WriteLine(outcome.ToJson());
@@ -174,6 +175,23 @@ public static partial class Program
         {
             EmbeddedRealtime.CloseConnections(host.Runtime);
         }
+    }
+
+    /// <summary>
+    /// Befriends the other copy by the friend code it was given on standard input and meets it by an invitation:
+    /// prints the own code, then {"matched":...} once the lane has loaded; the host keeps its services up until the guest has gone.
+    /// </summary>
+    private static int MeetByInvitation(HeadlessHost host, bool inviter, EmbeddedRealtime realtime, IRealtimeSession session)
+    {
+        // Read off the game thread: the console reader blocks until the line comes.
+        var line = Task.Run(Console.In.ReadLine);
+        string? FriendCode() => line.IsCompleted ? line.Result ?? "" : null;
+        var outcome = InviteAutoplay.Meet(host.Runtime, host.Input, inviter, FriendCode, Console.Out);
+        Console.Out.WriteLine(outcome.ToJson());
+        Console.Out.Flush();
+        if (!outcome.Matched) return 1;
+        if (realtime.IsHosting) LobbyAutoplay.RunUntil(host.Runtime, () => !session.InRoom || session.PlayerCount < 2, hostLingerSeconds);
+        return 0;
     }
 
     /// <summary>A name from the command line stands for the account's in this run, so that two copies on one machine are two players.</summary>

@@ -29,4 +29,17 @@ public class NetworkOptionsTests
 
         Assert.NotNull(error);
     }
+
+    [Theory]
+    [InlineData("host", "host", null)]
+    [InlineData("guest", "guest", null)]
+    [InlineData("Host", null, "--invite takes host or guest")]
+    [InlineData("", null, "--invite takes host or guest")]
+    public void An_invitation_role_is_host_or_guest(string role, string? taken, string? refusal)
+    {
+        var options = DesktopOptions.Parse(["--headless", "--autoplay", "--invite", role], out string? error);
+
+        Assert.Equal(refusal, error);
+        if (taken != null) Assert.Equal(taken, options.Invite);
+    }
 }

@@ -27,7 +27,7 @@ public sealed class AchievementsWindowTests : IDisposable
             "0.5 quit",
         ]);
 
-        var (code, output) = BowlingProcess.RunInWindow("--input-script", script, "--data-dir", data, "--seed", "3", "--lang", "en");
+        var (code, output) = BowlingProcess.RunInWindow("--input-script", script, "--data-dir", data, "--seed", "3", "--lang", "en", "--no-ads");
 
         Assert.True(code == 0, $"bowling exited with {code}:\n{output}");
         Assert.DoesNotContain("Script: no active", output);

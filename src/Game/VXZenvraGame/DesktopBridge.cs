@@ -14,7 +14,7 @@ namespace VXZenvraGame;
 /// worker thread and is bounded by <see cref="RequestTimeout"/>; its reply reaches the caller's callback only
 /// through the facade's game-thread queue, read as the device's replies are.
 /// </summary>
-public sealed class DesktopBridge : Bridge, IRealtimeTickets
+public sealed class DesktopBridge : Bridge, IRealtimeTickets, IFriendCodes
 {
     /// <summary>Where the portal's endpoints sit under the score service's base address.</summary>
     public const string PathPrefix = "portal/v1/";

@@ -74,8 +74,8 @@ public sealed partial class VXZenvraGameService : Behaviour, IRealtimeCallbacks
 
     public bool IsAuthenticated => Player != null && !string.IsNullOrEmpty(Player.uid);
 
-    /// <summary>The runtime's realtime session, or null when the host installed none.</summary>
-    private IRealtimeSession? Realtime => Runtime.Services.TryGet<IRealtimeSession>(out var session) ? session : null;
+    /// <summary>The operator's own realtime connection when the host installed one, else the runtime's realtime session; null when neither.</summary>
+    private IRealtimeSession? Realtime => OperatorRealtime.TryGet(Runtime) ?? (Runtime.Services.TryGet<IRealtimeSession>(out var session) ? session : null);
 
     /// <summary>The user id the current (or last) realtime connection was opened with; empty when it let the service choose.</summary>
     private string RealtimeAuthUserId => Realtime?.ConnectSettings?.UserId ?? "";
@@ -122,6 +122,7 @@ public sealed partial class VXZenvraGameService : Behaviour, IRealtimeCallbacks
         ApplicationId = bridge.GetApplicationId() ?? "";
         listenedSession = Realtime;
         listenedSession?.AddListener(this);
+        ListenToPlayerRooms();
         SendStatistics(STATISTICS_TYPE_PLAY_COUNT, "");
     }
 
@@ -164,6 +165,7 @@ public sealed partial class VXZenvraGameService : Behaviour, IRealtimeCallbacks
         if (isDuplicate) return;
         if (bridge != null && !finalPlayTimeSent) SendPlayTime();
         listenedSession?.RemoveListener(this);
+        StopListeningToPlayerRooms();
         OwnInstance<VXZenvraGameService>.Release(this);
     }
 

@@ -134,6 +134,8 @@ public sealed partial class LobbyMainUIManager
         Show(image_You, false);
         clearOpponentRecord?.Invoke();
         Store.isMaster = false;
+        // An invitation taken but not yet joined goes with the room left: the next search is a room of chance again.
+        Store._invitationRoom = "";
     }
 
     private string LocalUserName() => GameContext.For(Runtime).GamesService.UserName;

@@ -208,6 +208,60 @@ public static class LocalTables
         ("Advert", "광고", "广告"),
         ("Close", "닫기", "关闭"));
 
+    /// <summary>
+    /// The friends panel's fixed labels, 3 × 11: its entry and title, the own code's caption, the code entry's caption
+    /// and controls, the close control, the invitation's controls, the empty list, and the entry in the waiting room.
+    /// </summary>
+    public static string[,] Friends() => Table(
+        ("Friends", "친구", "好友"),
+        ("My friend code", "내 친구 코드", "我的好友代码"),
+        ("Add a friend by code", "코드로 친구 추가", "通过代码添加好友"),
+        ("Add", "추가", "添加"),
+        ("Erase", "지우기", "删除"),
+        ("Close", "닫기", "关闭"),
+        ("Invite", "초대", "邀请"),
+        ("Accept", "수락", "接受"),
+        ("Decline", "거절", "拒绝"),
+        ("No friends yet", "아직 친구가 없습니다", "还没有好友"),
+        ("Invite a friend", "친구 초대", "邀请好友"));
+
+    /// <summary>A friend's presence as the friends panel names it, by the chat's presence code; offline for unknown codes.</summary>
+    public static string Presence(GameLanguageState language, int status) => status switch
+    {
+        1 => LocalText.Pick(language, "Invisible", "숨김", "隐身"),
+        2 => LocalText.Pick(language, "Online", "온라인", "在线"),
+        3 => LocalText.Pick(language, "Away", "자리 비움", "离开"),
+        4 => LocalText.Pick(language, "Do not disturb", "방해 금지", "请勿打扰"),
+        5 => LocalText.Pick(language, "Looking for a game", "게임 찾는 중", "寻找游戏"),
+        6 => LocalText.Pick(language, "Playing", "게임 중", "游戏中"),
+        _ => LocalText.Pick(language, "Offline", "오프라인", "离线"),
+    };
+
+    /// <summary>The application a present friend runs: this game by name, another one by its id.</summary>
+    public static string FriendApplication(GameLanguageState language, string appId, bool thisGame) =>
+        thisGame ? LocalText.Pick(language, "in Bowling", "볼링 플레이 중", "正在玩保龄球") : appId.Length == 0 ? "" : appId;
+
+    /// <summary>The friends panel's status line, by what happened.</summary>
+    public enum FriendsNotice { SigningIn, Unavailable, Added, UnknownCode, OwnCode, BadCode, InviteSent, InviteFailed, JoinFailed }
+
+    /// <summary>The friends panel's status line; <paramref name="name"/> fills the texts that name a friend.</summary>
+    public static string FriendsStatus(GameLanguageState language, FriendsNotice notice, string name = "") => notice switch
+    {
+        FriendsNotice.SigningIn => LocalText.Pick(language, "Signing in…", "로그인 중…", "正在登录…"),
+        FriendsNotice.Unavailable => LocalText.Pick(language, "The friend service cannot be reached.", "친구 서비스에 연결할 수 없습니다.", "无法连接好友服务。"),
+        FriendsNotice.Added => LocalText.Pick(language, $"Friend added: {name}", $"친구 추가됨: {name}", $"已添加好友:{name}"),
+        FriendsNotice.UnknownCode => LocalText.Pick(language, "No player has this code.", "이 코드를 가진 플레이어가 없습니다.", "没有玩家使用此代码。"),
+        FriendsNotice.OwnCode => LocalText.Pick(language, "That is your own code.", "내 코드입니다.", "这是你自己的代码。"),
+        FriendsNotice.BadCode => LocalText.Pick(language, "A friend code has 6 characters.", "친구 코드는 6자입니다.", "好友代码为 6 个字符。"),
+        FriendsNotice.InviteSent => LocalText.Pick(language, $"Invitation sent to {name}.", $"{name}님에게 초대를 보냈습니다.", $"已向{name}发送邀请。"),
+        FriendsNotice.InviteFailed => LocalText.Pick(language, "The invitation could not be sent.", "초대를 보낼 수 없습니다.", "无法发送邀请。"),
+        _ => LocalText.Pick(language, "The friend's room could not be joined.", "친구의 방에 들어갈 수 없습니다.", "无法加入好友的房间。"),
+    };
+
+    /// <summary>The invitation notice: who invites.</summary>
+    public static string InvitedBy(GameLanguageState language, string nickname) =>
+        LocalText.Pick(language, $"{nickname} invites you to a game.", $"{nickname}님이 게임에 초대했습니다.", $"{nickname}邀请你一起游戏。");
+
     /// <summary>The names of the three languages, each written in itself, as a language list shows them.</summary>
     public static readonly string[] LanguageNames = ["English", "한국어", "中文"];
 

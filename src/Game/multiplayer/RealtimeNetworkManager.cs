@@ -321,6 +321,8 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>, 
 
     public void OnLobbyJoined()
     {
+        // An accepted invitation joins the inviter's room by its name (the lobby's invitation entry): no room of chance.
+        if (GameDataCtrl.GetInstance._invitationRoom.Length > 0) return;
         if (!IsFriendPlay)
         {
             Session.JoinRandomRoom();

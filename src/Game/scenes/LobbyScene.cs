@@ -23,10 +23,12 @@ public static partial class LobbyScene
         _ = GameDataCtrl.GetInstance;
         _ = SettingDataCtrl.instance;
         _ = AudioMixerCtrl.instance;
+        VXZenvraGame.VXZenvraGameService.Ensure(runtime);
 
         BuildRoom(runtime);
         var (lobby, wlrP1, wlrP2) = BuildMenu(runtime);
         BuildOnline(runtime, lobby);
+        BuildFriends(runtime, lobby);
         BuildRecentrePrompt(runtime);
 
         SoundManager_Lobby.AddTo(new GameObject(runtime, "SoundManager_Lobby"));
