@@ -124,7 +124,7 @@ public static class ReplayFormat
         return bytes;
     }
 
-    /// <summary>Reads a game's rolls; false with the reason when anything in it is damaged or too large.</summary>
+    /// <summary>Reads a game's rolls; false, with no rolls and the reason, when anything in it is damaged or too large.</summary>
     public static bool TryReadGame(ReadOnlySpan<byte> bytes, out List<RollRecording> rolls, out string problem)
     {
         rolls = new List<RollRecording>();
@@ -136,6 +136,7 @@ public static class ReplayFormat
         int count = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
         if (count > maxRollsPerGame) return Fail("too many rolls", out problem);
         var body = bytes[..^4];
+        var found = new List<RollRecording>(count);
         int at = 6;
         for (int i = 0; i < count; i++)
         {
@@ -144,10 +145,11 @@ public static class ReplayFormat
             at += 4;
             if (length < 0 || length > maxRollBytes || length > body.Length - at) return Fail("roll length out of range", out problem);
             if (!TryReadRoll(body.Slice(at, length), out var roll, out var inner)) return Fail($"roll {i + 1}: {inner}", out problem);
-            rolls.Add(roll!);
+            found.Add(roll!);
             at += length;
         }
         if (at != body.Length) return Fail("bytes after the last roll", out problem);
+        rolls = found;
         problem = "";
         return true;
     }
