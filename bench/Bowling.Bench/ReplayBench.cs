@@ -42,8 +42,8 @@ public static class ReplayBench
                 offWall += off.WallSeconds;
             }
             sizes.Sort();
-            output.WriteLine($"replay: {sizes.Count} rolls of {seeds} games: {sizes.Average() / 1024:F1} KB a roll on average (min {sizes[0] / 1024.0:F1}, max {sizes[^1] / 1024.0:F1}), "
-                + $"{sizes.Sum() / (double)seeds / 1024:F0} KB a game");
+            output.WriteLine($"replay: {sizes.Count} rolls of {seeds} games: byte form {sizes.Average() / 1024:F1} KB a roll on average (min {sizes[0] / 1024.0:F1}, max {sizes[^1] / 1024.0:F1}), "
+                + $"{sizes.Sum() / (double)seeds / 1024:F0} KB a game; in memory {samples * RollRecording.shortsPerSample * 2.0 / sizes.Count / 1024:F1} KB a roll");
             output.WriteLine($"replay: frames while a roll is recorded ({frames}, {samples} samples): {onRecording / frames * 1e6:F1} µs a frame with the replay, "
                 + $"{offRecording / frames * 1e6:F1} µs without; {(onRecording - offRecording) / samples * 1e6:F2} µs a sample [{load.Describe()}]");
             output.WriteLine($"replay: allocated over those frames: {onBytes / (double)frames:F0} B a frame with the replay (the kept rolls included), {offBytes / (double)frames:F0} B without");

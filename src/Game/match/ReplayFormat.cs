@@ -5,8 +5,9 @@ namespace Bowling.Game;
 
 /// <summary>
 /// The byte form of a roll's recording and of a game's rolls, for keeping them with a game's record: a versioned
-/// header, little-endian fields, a CRC-32 at the end. Reading checks every size and field and refuses anything
-/// damaged, too large or of another version.
+/// header, little-endian fields, a CRC-32 at the end. Each sample holds its visibility mask, a mask of the bodies whose
+/// pose changed since the sample before, and only those poses, so pins at rest cost nothing. Reading checks every size
+/// and field and refuses anything damaged, too large or of another version.
 /// </summary>
 public static class ReplayFormat
 {
@@ -15,8 +16,13 @@ public static class ReplayFormat
     public const int maxRollsPerGame = 64;
     /// <summary>Longest mark kept, in characters.</summary>
     public const int maxMarkLength = 4;
-    /// <summary>Largest roll form: header, a minute of samples and the check.</summary>
-    public const int maxRollBytes = rollHeaderBytes + maxMarkLength + RollRecording.maxSamples * RollRecording.shortsPerSample * 2 + 4;
+    /// <summary>Largest roll form: header, a minute of samples with every body moving, and the check.</summary>
+    public const int maxRollBytes = rollHeaderBytes + maxMarkLength + RollRecording.maxSamples * maxSampleBytes + 4;
+
+    private const int poseShorts = 7;
+    // Visibility and changed masks, then every body's pose.
+    private const int maxSampleBytes = 4 + RollRecording.bodyCount * poseShorts * 2;
+    private const int allBodies = (1 << RollRecording.bodyCount) - 1;
 
     private static ReadOnlySpan<byte> RollMagic => "BRR"u8;
     private static ReadOnlySpan<byte> GameMagic => "BRG"u8;
@@ -29,7 +35,10 @@ public static class ReplayFormat
     {
         string mark = roll.Mark.Length > maxMarkLength ? roll.Mark[..maxMarkLength] : roll.Mark;
         var data = roll.Data;
-        var bytes = new byte[rollHeaderBytes + mark.Length + data.Length * 2 + 4];
+        int samples = roll.SampleCount;
+        int size = rollHeaderBytes + mark.Length + 4;
+        for (int s = 0; s < samples; s++) size += 4 + BitOperations.PopCount((uint)Changed(data, s)) * poseShorts * 2;
+        var bytes = new byte[size];
         var w = bytes.AsSpan();
         RollMagic.CopyTo(w);
         w[3] = version;
@@ -44,13 +53,39 @@ public static class ReplayFormat
         BinaryPrimitives.WriteSingleLittleEndian(w[17..], roll.Origin.Y);
         BinaryPrimitives.WriteSingleLittleEndian(w[21..], roll.Origin.Z);
         w[25] = RollRecording.sampleHz;
-        BinaryPrimitives.WriteUInt16LittleEndian(w[26..], (ushort)roll.SampleCount);
+        BinaryPrimitives.WriteUInt16LittleEndian(w[26..], (ushort)samples);
         // Byte 28 is kept zero for later use.
         int at = rollHeaderBytes;
         for (int i = 0; i < mark.Length; i++) w[at++] = (byte)(mark[i] < 128 ? mark[i] : '?');
-        for (int i = 0; i < data.Length; i++, at += 2) BinaryPrimitives.WriteInt16LittleEndian(w[at..], data[i]);
+        for (int s = 0; s < samples; s++)
+        {
+            int first = s * RollRecording.shortsPerSample;
+            int changed = Changed(data, s);
+            BinaryPrimitives.WriteUInt16LittleEndian(w[at..], (ushort)data[first]);
+            BinaryPrimitives.WriteUInt16LittleEndian(w[(at + 2)..], (ushort)changed);
+            at += 4;
+            for (int body = 0; body < RollRecording.bodyCount; body++)
+            {
+                if ((changed & (1 << body)) == 0) continue;
+                for (int k = 0; k < poseShorts; k++, at += 2) BinaryPrimitives.WriteInt16LittleEndian(w[at..], data[first + 1 + body * poseShorts + k]);
+            }
+        }
         BinaryPrimitives.WriteUInt32LittleEndian(w[at..], Crc32(w[..at]));
         return bytes;
+    }
+
+    /// <summary>The bodies whose pose differs from the sample before (every body that is not all zeros, for the first).</summary>
+    private static int Changed(ReadOnlySpan<short> data, int sample)
+    {
+        int changed = 0;
+        int first = sample * RollRecording.shortsPerSample;
+        for (int body = 0; body < RollRecording.bodyCount; body++)
+        {
+            var pose = data.Slice(first + 1 + body * poseShorts, poseShorts);
+            bool same = sample == 0 ? pose.IndexOfAnyExcept((short)0) < 0 : pose.SequenceEqual(data.Slice(first - RollRecording.shortsPerSample + 1 + body * poseShorts, poseShorts));
+            if (!same) changed |= 1 << body;
+        }
+        return changed;
     }
 
     /// <summary>Reads one roll; false with the reason when the bytes are damaged, too large or not a roll of this version.</summary>
@@ -79,8 +114,7 @@ public static class ReplayFormat
             return Fail("origin out of range", out problem);
         if (rate != RollRecording.sampleHz) return Fail($"sample rate {rate}", out problem);
         if (samples > RollRecording.maxSamples) return Fail("too many samples", out problem);
-        int shorts = samples * RollRecording.shortsPerSample;
-        if (bytes.Length != rollHeaderBytes + markLength + shorts * 2 + 4) return Fail("length does not match", out problem);
+        if (bytes.Length < rollHeaderBytes + markLength + samples * 4 + 4) return Fail("length does not match", out problem);
 
         int at = rollHeaderBytes;
         var mark = new char[markLength];
@@ -90,11 +124,26 @@ public static class ReplayFormat
             if (c is not ((byte)'X' or (byte)'/' or (byte)'-' or (>= (byte)'0' and <= (byte)'9'))) return Fail("bad mark", out problem);
             mark[i] = (char)c;
         }
-        var data = new short[shorts];
-        for (int i = 0; i < shorts; i++, at += 2) data[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes[at..]);
-        const int allBodies = (1 << RollRecording.bodyCount) - 1;
+        var data = new short[samples * RollRecording.shortsPerSample];
+        int end = bytes.Length - 4;
         for (int s = 0; s < samples; s++)
-            if ((data[s * RollRecording.shortsPerSample] & ~allBodies) != 0) return Fail("bad visibility", out problem);
+        {
+            if (end - at < 4) return Fail("length does not match", out problem);
+            int shown = BinaryPrimitives.ReadUInt16LittleEndian(bytes[at..]);
+            int changed = BinaryPrimitives.ReadUInt16LittleEndian(bytes[(at + 2)..]);
+            at += 4;
+            if ((shown & ~allBodies) != 0 || (changed & ~allBodies) != 0) return Fail("bad body mask", out problem);
+            int first = s * RollRecording.shortsPerSample;
+            data[first] = (short)shown;
+            if (s > 0) data.AsSpan(first - RollRecording.shortsPerSample + 1, RollRecording.shortsPerSample - 1).CopyTo(data.AsSpan(first + 1));
+            if (end - at < BitOperations.PopCount((uint)changed) * poseShorts * 2) return Fail("length does not match", out problem);
+            for (int body = 0; body < RollRecording.bodyCount; body++)
+            {
+                if ((changed & (1 << body)) == 0) continue;
+                for (int k = 0; k < poseShorts; k++, at += 2) data[first + 1 + body * poseShorts + k] = BinaryPrimitives.ReadInt16LittleEndian(bytes[at..]);
+            }
+        }
+        if (at != end) return Fail("length does not match", out problem);
 
         roll = new RollRecording(flags == 1, frame, rollNumber, pins, new string(mark), startPins, standing, origin, data, samples);
         problem = "";

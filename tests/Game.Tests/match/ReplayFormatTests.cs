@@ -62,7 +62,7 @@ public sealed class ReplayFormatTests
     [
         "flipped byte", "cut short", "one byte more", "empty", "other magic", "next version", "frame 11", "roll 0", "pins 11",
         "pin mask 11 bits", "mark Q", "mark too long", "rate 30", "samples beyond the bytes", "samples over a minute",
-        "visibility bit 12", "origin NaN", "origin far away", "unknown flag", "too large",
+        "visibility bit 12", "moved bit 12", "origin NaN", "origin far away", "unknown flag", "too large",
     ];
 
     [Theory]
@@ -100,6 +100,7 @@ public sealed class ReplayFormatTests
             case "samples beyond the bytes": BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(26), (ushort)(BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(26)) + 1)); break;
             case "samples over a minute": BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(26), RollRecording.maxSamples + 1); break;
             case "visibility bit 12": b[29 + b[8] + 1] |= 0x10; break;
+            case "moved bit 12": b[29 + b[8] + 3] |= 0x10; break;
             case "too large": return new byte[ReplayFormat.maxRollBytes + 1];
             default: throw new ArgumentException(damage);
         }

@@ -59,12 +59,17 @@ public sealed class RollRecorderTests
     }
 
     [Fact]
-    public void A_roll_keeps_a_few_tens_of_kilobytes()
+    public void A_rolls_byte_form_keeps_only_what_moved_within_a_few_tens_of_kilobytes()
     {
         using var game = new ReplayFixture(3);
         game.PlayRolls(3);
         foreach (var (roll, _) in game.Watched)
-            Assert.InRange(ReplayFormat.WriteRoll(roll).Length, 10_000, 100_000);
+        {
+            int everyPose = roll.SampleCount * RollRecording.shortsPerSample * 2;
+            int kept = ReplayFormat.WriteRoll(roll).Length;
+            // The ball moves all the way and the pins after its hit; pins at rest and the ball still in the pit cost nothing.
+            Assert.True(kept < everyPose / 2 && kept < 64 * 1024, $"{kept} bytes kept of {everyPose} for every pose");
+        }
     }
 
     [Theory]
