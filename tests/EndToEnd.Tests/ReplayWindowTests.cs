@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Bowling.Engine.Raylib;
 using Bowling.Game;
 
 namespace Bowling.EndToEnd.Tests;
@@ -53,6 +54,19 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.True(Differs(follow, deck) > 0.4, $"the deck view differs from the following one in {Differs(follow, deck):P0}");
         // After the key the view is the player's again, the next ball still waiting in the hand.
         Assert.True(Differs(before, after) < 0.1, $"after the key {Differs(before, after):P0} of the window differs from the view before the replay");
+    }
+
+    [Fact]
+    public void Every_replay_text_exists_in_three_languages_and_each_character_has_a_face()
+    {
+        string fonts = Path.Combine(WindowTools.RepositoryRoot, "assets", "fonts");
+        var primary = FontCoverage.Read(File.ReadAllBytes(Path.Combine(fonts, FontSet.PrimaryFile)));
+        var fallback = FontCoverage.Read(File.ReadAllBytes(Path.Combine(fonts, FontSet.FallbackFile)));
+        var texts = ReplayPlayer.Texts();
+        Assert.Equal(3, texts.GetLength(0));
+        Assert.All(texts.Cast<string>(), t => Assert.False(string.IsNullOrWhiteSpace(t)));
+        var missing = texts.Cast<string>().SelectMany(t => t).Where(c => !char.IsWhiteSpace(c) && FontSet.ChooseFace(c, primary, fallback) < 0).Distinct();
+        Assert.Empty(missing);
     }
 
     /// <summary>
