@@ -120,9 +120,15 @@ public sealed class ReplayPlayerTests
         // The control is offered once the roll is read.
         Assert.True(host.RunUntil(() => player.go_ReplayButton!.ActiveInHierarchy, 2f));
 
+        var hint = host.Runtime.FindObjectOfType<FirstGameHint>()!;
+        Assert.True(host.RunUntil(() => game.Game.Player.go_currentBall != null, 3f));
+        host.RunFrame();
+        Assert.True(hint.go_Hint!.ActiveSelf, "the first game's hint shows while the ball waits");
         host.Input.PressKey(Key.R);
         host.RunFrame();
         Assert.NotNull(player.Playing);
+        host.RunFrame();
+        Assert.False(hint.go_Hint!.ActiveSelf, "the hint makes way for the replay");
         Assert.False(player.go_ReplayButton!.ActiveInHierarchy);
         Assert.True(player.go_Playing!.ActiveInHierarchy);
         // Holding the key that started it does not end it, nor does letting it go.
