@@ -17,6 +17,11 @@ public sealed class ReplayPlayer : Behaviour
     public const float promptSeconds = 3f;
     /// <summary>The last pose stays this long before the replay ends by itself, recording seconds.</summary>
     public const float holdEndSeconds = 0.5f;
+    /// <summary>
+    /// Network play: a replay ends (or does not start) when the player's turn time is down to this, seconds, so
+    /// watching never costs a ball to the turn timer.
+    /// </summary>
+    public const float turnReserveSeconds = 5f;
 
     public GameManager? gameManager;
     public RollRecorder? recorder_L, recorder_R;
@@ -91,6 +96,11 @@ public sealed class ReplayPlayer : Behaviour
                 return;
             }
             anyHeld = any;
+            if (TurnRunningOut)
+            {
+                Stop();
+                return;
+            }
             clock += (double)Time.DeltaTime * playbackSpeed;
             if (clock > playing.Duration + holdEndSeconds) Stop();
             else Apply(playing, clock);
@@ -160,12 +170,24 @@ public sealed class ReplayPlayer : Behaviour
         }
     }
 
+    /// <summary>Network play with the player's turn timer running and little of it left.</summary>
+    private bool TurnRunningOut
+    {
+        get
+        {
+            var gm = gameManager;
+            var data = GameDataCtrl.GetInstance;
+            bool network = data.playStyle is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend;
+            return network && gm.IsAlive() && gm!.isGameStart && gm.time < turnReserveSeconds;
+        }
+    }
+
     private bool CanOfferReplay
     {
         get
         {
             var own = OwnRecorder;
-            if (own == null || own.IsRecording) return false;
+            if (own == null || own.IsRecording || TurnRunningOut) return false;
             var player = gameManager.IsAlive() ? gameManager!.playerCtrl : null;
             return !(player.IsAlive() && player!.isExitUI);
         }

@@ -37,4 +37,41 @@ public sealed class NetworkReplayTests
             }
         }
     }
+
+    [Fact]
+    public void A_replay_in_network_play_ends_while_the_turn_still_has_time_for_the_throw()
+    {
+        using var match = new NetworkMatch(replay: true);
+        match.StartBots();
+        var gm = NetworkMatch.Director(match.Master);
+        var recorder = gm.pinResetCtrl_L!.GetComponent<RollRecorder>()!;
+        var player = NetworkMatch.Of<ReplayPlayer>(match.Master);
+        var bot = NetworkMatch.Of<AutoBowler>(match.Master);
+        // A first ball that leaves pins: the frame goes on, so the turn timer runs once the next ball is handed.
+        bool openFrame = false;
+        recorder.Recorded += r =>
+        {
+            if (r.Roll != 1 || r.Pins == 10 || openFrame) return;
+            openFrame = true;
+            bot.Enabled = false;
+        };
+        match.Games.RunUntil(() => openFrame, 300f, "a first ball that leaves pins");
+        match.Games.RunUntil(() => gm.playerCtrl!.go_currentBall != null && gm.time < GameManager.turnTimeSeconds, 5f, "the next ball and the turn timer");
+
+        match.Master.Host.Input.ReleasePrimary();
+        match.Master.Host.Input.PressKey(Key.R);
+        match.Games.RunFrames(2);
+        match.Master.Host.Input.ReleaseKey(Key.R);
+        Assert.NotNull(player.Playing);
+        match.Games.RunUntil(() => player.Playing == null, 20f, "the replay's end");
+
+        // It gave the view back with the turn's last seconds left, not the ball to the timer.
+        Assert.InRange(gm.time, ReplayPlayer.turnReserveSeconds - 0.1f, ReplayPlayer.turnReserveSeconds);
+        Assert.False(gm.isTimeOver);
+        Assert.NotNull(gm.playerCtrl!.go_currentBall);
+        // And R does not start another one in those seconds.
+        match.Master.Host.Input.PressKey(Key.R);
+        match.Games.RunFrames(2);
+        Assert.Null(player.Playing);
+    }
 }
