@@ -9,7 +9,7 @@ namespace Bowling.Game;
 public static partial class PlayGameScene
 {
     private const float replayButtonWidth = 170f, replayButtonHeight = 44f;
-    private const float replayPromptWidth = 560f, replayPromptHeight = 56f, replayPromptFont = 26f;
+    private const float replayPromptWidth = 480f, replayPromptHeight = 52f, replayPromptFont = 24f;
 
     private static ReplayPlayer? BuildReplay(GameRuntime runtime, GameManager director)
     {
@@ -54,8 +54,8 @@ public static partial class PlayGameScene
         player.go_ReplayButton = button.GameObject;
 
         var prompt = UiParts.Button(canvas.GameObject, "ReplayPrompt", "", Vector2.Zero, new Vector2(replayPromptWidth, replayPromptHeight), out var promptCaption);
-        var top = new Vector2(0.5f, 1f);
-        prompt.GetComponent<UIRect>()!.Place(top, new Vector2(0f, -150f), new Vector2(replayPromptWidth, replayPromptHeight), top);
+        // Just above the control, off the lane and the arena's boards.
+        prompt.GetComponent<UIRect>()!.Place(right, new Vector2(-12f, 26f), new Vector2(replayPromptWidth, replayPromptHeight), right);
         prompt.GetComponent<Image>()!.Color = UiParts.PanelColor;
         prompt.OnClick.AddListener(player.ClickReplay);
         // One button, two lines: the strike's and the split's, one shown at a time.
@@ -67,6 +67,7 @@ public static partial class PlayGameScene
         player.go_PromptStrike = texts[1]!.GameObject;
         player.go_PromptSplit = texts[2]!.GameObject;
 
+        var top = new Vector2(0.5f, 1f);
         var notice = UiParts.Label(canvas.GameObject, "ReplayPlaying", "", 24f, Vector2.Zero, 620f);
         notice.GetComponent<UIRect>()!.Place(top, new Vector2(0f, -150f), new Vector2(620f, 40f), top);
         notice.Color = UiParts.AccentColor;
