@@ -311,7 +311,8 @@ public static partial class Program
     internal static BuildSettings LoadSettings(DesktopOptions options, IConfiguration? configuration = null)
     {
         configuration ??= LoadConfiguration(AppContext.BaseDirectory, options.Configuration);
-        var settings = new BuildSettings();
+        // The desktop game replays rolls unless the configuration turns it off.
+        var settings = new BuildSettings { InstantReplay = true };
         try
         {
             configuration.Bind(settings);

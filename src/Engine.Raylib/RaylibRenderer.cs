@@ -75,7 +75,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         fonts!.Flush();
         PaintPanels();
 
-        var camera = Camera.MainFor(runtime);
+        var camera = world.DrawnCamera(runtime);
         shadowsThisFrame = camera != null && runtime.QualityLevel >= 2 && DrawShadowMap(world, camera);
         // How many point lights each surface takes; on large faces each costs work for every pixel.
         pointLightsPerSurface = runtime.QualityLevel switch { <= 0 => 0, 1 => 2, _ => 4 };

@@ -16,12 +16,12 @@ public sealed class BuildSettingSourcesTests : IDisposable
     private static IEnumerable<PropertyInfo> Settings =>
         typeof(BuildSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite);
 
-    /// <summary>A usable value of each setting that differs from its default.</summary>
-    private static string ValueFor(PropertyInfo setting)
+    /// <summary>A usable value of each setting that differs from the desktop's default.</summary>
+    private static string ValueFor(PropertyInfo setting, BuildSettings defaults)
     {
         var type = Nullable.GetUnderlyingType(setting.PropertyType) ?? setting.PropertyType;
         if (type == typeof(int)) return "1";
-        if (type == typeof(bool)) return Equals(setting.GetValue(new BuildSettings()), true) ? "False" : "True";
+        if (type == typeof(bool)) return (bool)setting.GetValue(defaults)! ? "False" : "True";
         if (setting.Name == nameof(BuildSettings.RealtimeAddress)) return "127.0.0.1:47999";
         // Addresses are checked; the game's own service must stay on loopback.
         if (setting.Name.EndsWith("Address", StringComparison.Ordinal)) return $"http://127.0.0.1:47999/{setting.Name.ToLowerInvariant()}/";
@@ -65,12 +65,20 @@ public sealed class BuildSettingSourcesTests : IDisposable
     public void Each_build_setting_can_be_set_from_each_source(Source source, string name)
     {
         var setting = typeof(BuildSettings).GetProperty(name)!;
-        string value = ValueFor(setting);
-        Assert.NotEqual(value, Convert.ToString(setting.GetValue(new BuildSettings()), System.Globalization.CultureInfo.InvariantCulture));
+        var defaults = Program.LoadSettings(new DesktopOptions(), Program.LoadConfiguration(folder, []));
+        string value = ValueFor(setting, defaults);
+        Assert.NotEqual(value, Convert.ToString(setting.GetValue(defaults), System.Globalization.CultureInfo.InvariantCulture));
 
         var settings = Load(source, name, value);
 
         Assert.Equal(value, Convert.ToString(setting.GetValue(settings), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void The_desktop_replays_rolls_where_a_bare_runtime_does_not()
+    {
+        Assert.False(new BuildSettings().InstantReplay);
+        Assert.True(Program.LoadSettings(new DesktopOptions(), Program.LoadConfiguration(folder, [])).InstantReplay);
     }
 
     [Fact]

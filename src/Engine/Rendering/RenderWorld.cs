@@ -24,6 +24,16 @@ public sealed class RenderWorld
     public RenderList<Light> Lights { get; } = new();
     public RenderList<ParticleSystem> ParticleSystems { get; } = new();
     public RenderList<Canvas> Canvases { get; } = new();
+
+    /// <summary>
+    /// A camera the backend draws from in place of the main one while set (a replay's view); it need not be enabled,
+    /// and it leaves <see cref="Camera.MainFor"/> and the pointer's rays alone.
+    /// </summary>
+    public Camera? ViewOverride { get; set; }
+
+    /// <summary>The camera to draw the scene from: the override while it lives, else the main camera.</summary>
+    public Camera? DrawnCamera(GameRuntime runtime) =>
+        ViewOverride is { IsDestroyed: false } view && view.GameObject.ActiveInHierarchy ? view : Camera.MainFor(runtime);
 }
 
 /// <summary>A list the backend can index or enumerate without allocating; the engine adds and removes.</summary>

@@ -302,8 +302,10 @@ public sealed class PlayerCtrl : Behaviour
                 ball.SetTrail(true);
             }
             isThrowBall = true;
+            var thrown = go_currentBall;
             var supply = ballManager ??= BallManager.GetInstance;
             supply.ThrowBall_CPU(ref go_currentBall, this, direction, spinValue, power);
+            RollRecorder.Release(thrown);
             if (IsNetworkPlay && ball != null)
             {
                 pv?.RPC("SerialBallSpeed", RpcTarget.Others, ball.ballVelocity, ball.ballAngularVelocity, ball.ballRotation,
@@ -344,6 +346,7 @@ public sealed class PlayerCtrl : Behaviour
         held.Transform.Position = at;
         body.Position = at;
         body.Velocity = velo;
+        RollRecorder.Release(held);
         gameManager?.ava_Anim?.SetTrigger("Throw");
     }
 

@@ -32,7 +32,9 @@ public sealed class FirstGameHint : Behaviour
     protected override void Update()
     {
         var player = gameManager.IsAlive() ? gameManager!.playerCtrl : null;
-        bool waiting = isFirstGame && player.IsAlive() && player!.go_currentBall.IsAlive() && !player.isThrowBall && !player.isExitUI;
+        // While a replay is watched the hand is out of view, and so is the hint.
+        bool waiting = isFirstGame && player.IsAlive() && player!.go_currentBall.IsAlive() && !player.isThrowBall && !player.isExitUI
+            && RenderWorld.For(Runtime).ViewOverride == null;
         var balls = BallManager.Instance;
         Show(waiting, waiting && balls.IsAlive() && balls!.isFireBall);
     }

@@ -54,6 +54,9 @@ public sealed record BuildSettings
     /// <summary>Culture name ("en", "ko", "zh") that stands in for the OS user-interface language; null follows the OS.</summary>
     public string? Language { get; init; }
 
+    /// <summary>Rolls are recorded and can be replayed on the lane (the desktop turns it on; a bare runtime has none).</summary>
+    public bool InstantReplay { get; init; }
+
     /// <summary>Base address of the web score service (ending in '/'); null means the embedded service at <see cref="EmbeddedWebBaseAddress"/>.</summary>
     public string? WebBaseAddress { get; init; }
 

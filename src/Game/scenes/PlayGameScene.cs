@@ -33,6 +33,7 @@ public static partial class PlayGameScene
         BuildPanels(runtime, director);
         BuildStrip(runtime, director);
         BuildHint(runtime, director);
+        BuildReplay(runtime, director);
         BuildSound(runtime);
     }
 }

@@ -53,4 +53,27 @@ public class CameraTests
         first.GameObject.SetActive(false);
         Assert.Null(Camera.MainFor(host.Runtime));
     }
+
+    [Fact]
+    public void A_view_override_is_drawn_in_place_of_the_main_camera_while_it_lives_and_leaves_the_main_camera_alone()
+    {
+        using var host = new HeadlessHost();
+        host.RunFrame();
+        var main = new GameObject("Main") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var replay = new GameObject("Replay").AddComponent<Camera>();
+        replay.Enabled = false;
+        var world = RenderWorld.For(host.Runtime);
+        Assert.Same(main, world.DrawnCamera(host.Runtime));
+
+        world.ViewOverride = replay;
+        Assert.Same(replay, world.DrawnCamera(host.Runtime));
+        Assert.Same(main, Camera.MainFor(host.Runtime));
+
+        replay.GameObject.SetActive(false);
+        Assert.Same(main, world.DrawnCamera(host.Runtime));
+        replay.GameObject.SetActive(true);
+        GameObject.Destroy(replay.GameObject);
+        host.RunFrame();
+        Assert.Same(main, world.DrawnCamera(host.Runtime));
+    }
 }

@@ -8,13 +8,14 @@ internal sealed class FreshGame : IDisposable
 {
     private readonly TempDataFolder folder = new();
 
-    public FreshGame(int seed = 1, int framesPerSecond = 60)
+    /// <param name="replay">With the instant replay the desktop builds in; the lane's own behaviour is tested without it.</param>
+    public FreshGame(int seed = 1, int framesPerSecond = 60, bool replay = false)
     {
         Host = new HeadlessHost(seed: seed, frameSeconds: 1f / framesPerSecond);
         // A full-HD window, as the autoplay uses.
         Host.Input.ScreenWidth = 1920;
         Host.Input.ScreenHeight = 1080;
-        GameServices.InstallStandalone(Host.Runtime, new BuildSettings { DataDirectory = folder.Root });
+        GameServices.InstallStandalone(Host.Runtime, new BuildSettings { DataDirectory = folder.Root, InstantReplay = replay });
         PlayGameScene.Register(Host.Runtime);
         Host.LoadScene(PlayGameScene.Name);
         GameDataCtrl.GetInstance.SetPlayStyle(GameDataCtrl.PlayStyle.single);
@@ -28,7 +29,12 @@ internal sealed class FreshGame : IDisposable
     public PlayerCtrl Player => Director.playerCtrl!;
 
     /// <summary>Lets the bot throw every ball through the pointer.</summary>
-    public void StartBot() => new GameObject(Host.Runtime, "AutoBowler").AddComponent<AutoBowler>().Drive(Host.Input);
+    public AutoBowler StartBot()
+    {
+        var bot = new GameObject(Host.Runtime, "AutoBowler").AddComponent<AutoBowler>();
+        bot.Drive(Host.Input);
+        return bot;
+    }
 
     public void Dispose()
     {

@@ -13,11 +13,15 @@ internal sealed class NetworkMatch : IDisposable
     public LoopbackGame Master { get; }
     public LoopbackGame Other { get; }
 
-    /// <summary>Without <paramref name="loadOther"/> the other player stays in the room but never opens the lane.</summary>
-    public NetworkMatch(bool loadOther = true)
+    /// <summary>
+    /// Without <paramref name="loadOther"/> the other player stays in the room but never opens the lane; with
+    /// <paramref name="replay"/> both games record their rolls for the instant replay.
+    /// </summary>
+    public NetworkMatch(bool loadOther = true, bool replay = false)
     {
-        Master = Games.Start("Alice");
-        Other = Games.Start("Bob");
+        Func<BuildSettings, BuildSettings>? configure = replay ? s => s with { InstantReplay = true } : null;
+        Master = Games.Start("Alice", configure);
+        Other = Games.Start("Bob", configure);
         Games.Meet(Master, Other);
         foreach (var g in new[] { Master, Other })
         {
