@@ -33,5 +33,6 @@ public static partial class PlayGameScene
         BuildStrip(runtime, director);
         BuildHint(runtime, director);
         BuildSound(runtime);
+        GameStatsRecorder.AddTo(runtime);
     }
 }
