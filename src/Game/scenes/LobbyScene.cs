@@ -27,6 +27,7 @@ public static partial class LobbyScene
         BuildRoom(runtime);
         var (lobby, wlrP1, wlrP2) = BuildMenu(runtime);
         BuildOnline(runtime, lobby);
+        StatisticsPanel.BuildInLobby(runtime, lobby);
         BuildRecentrePrompt(runtime);
 
         SoundManager_Lobby.AddTo(new GameObject(runtime, "SoundManager_Lobby"));
