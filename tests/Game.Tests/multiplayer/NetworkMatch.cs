@@ -14,7 +14,8 @@ internal sealed class NetworkMatch : IDisposable
     public LoopbackGame Other { get; }
 
     /// <summary>Without <paramref name="loadOther"/> the other player stays in the room but never opens the lane.</summary>
-    public NetworkMatch(bool loadOther = true)
+    /// <param name="install">Services a test adds to each game before its lane opens.</param>
+    public NetworkMatch(bool loadOther = true, Action<LoopbackGame>? install = null)
     {
         Master = Games.Start("Alice");
         Other = Games.Start("Bob");
@@ -34,6 +35,7 @@ internal sealed class NetworkMatch : IDisposable
             data.isMaster = g.Session.IsMasterClient;
             data.name_P1 = Master.Player;
             data.name_P2 = Other.Player;
+            install?.Invoke(g);
             if (g == Master || loadOther) g.Host.LoadScene(PlayGameScene.Name);
         }
     }
