@@ -45,6 +45,26 @@ public sealed class StatisticsCtrl : Behaviour
         go_Panel?.SetActive(false);
     }
 
+    // Whether the quit question stood open at the end of the last frame.
+    private bool wasQuitOpen;
+
+    /// <summary>
+    /// The back key closes the open screen. The menu's own back key has asked about quitting on the same press,
+    /// behind the screen; that question is taken back, so the press only closes.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        var quit = QuitQuestion.Instance;
+        bool quitOpen = quit.IsAlive() && quit!.isOpen;
+        if (IsOpen && Input.GetKeyDown(Key.Escape))
+        {
+            go_Panel!.SetActive(false);
+            if (quitOpen && !wasQuitOpen) quit!.Answer(false);
+            quitOpen = quit.IsAlive() && quit!.isOpen;
+        }
+        wasQuitOpen = quitOpen;
+    }
+
     /// <summary>One texture for the run: each opening draws into the same one, so the window's copies do not pile up.</summary>
     private static Texture2D SheetTexture(GameRuntime runtime)
     {

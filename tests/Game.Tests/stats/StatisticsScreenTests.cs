@@ -46,6 +46,24 @@ public sealed class StatisticsScreenTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_open_screen_without_asking_about_quitting()
+    {
+        using var lobby = new LobbyFixture(recentred: false, viewCentred: true);
+        var ctrl = lobby.Runtime.FindObjectOfType<StatisticsCtrl>()!;
+        PointerClicks.Click(lobby.Host, GameObject.Find("Statistics")!);
+        Assert.True(ctrl.IsOpen);
+
+        lobby.Tap(Key.Escape);
+        Assert.False(ctrl.IsOpen);
+        Assert.False(QuitQuestion.Instance!.isOpen);
+        Assert.False(lobby.Runtime.QuitRequested);
+
+        // With the screen closed the key asks about quitting again, as before.
+        lobby.Tap(Key.Escape);
+        Assert.True(QuitQuestion.Instance!.isOpen);
+    }
+
+    [Fact]
     public void Before_the_view_is_centred_the_entry_does_nothing()
     {
         using var lobby = new LobbyFixture(recentred: false, viewCentred: false);
