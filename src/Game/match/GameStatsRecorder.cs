@@ -30,6 +30,9 @@ public sealed class GameStatsRecorder : Behaviour
     /// <summary>The id the finished game was kept under; 0 until then (or when it could not be kept).</summary>
     public long recordedId;
 
+    /// <summary>Raised once the finished game is kept, with its id, so that its replay can be stored beside it (<see cref="GameStatsStore.StoreReplay"/>).</summary>
+    public event Action<long>? GameKept;
+
     private bool isRecorded;
     private BallManager? balls;
     private Ball? ball;
@@ -128,7 +131,9 @@ public sealed class GameStatsRecorder : Behaviour
         string style = network ? data.playStyle.ToString() : GameDataCtrl.PlayStyle.single.ToString();
         string? opponent = network ? (data.isMaster ? data.name_P2 : data.name_P1) : null;
         recordedId = store.Record(style, string.IsNullOrEmpty(opponent) ? null : opponent, total, rolls);
-        if (recordedId != 0) Log.Info($"Game {recordedId} kept in the statistics: {style}, {total}, {rolls.Count} rolls.");
+        if (recordedId == 0) return;
+        Log.Info($"Game {recordedId} kept in the statistics: {style}, {total}, {rolls.Count} rolls.");
+        GameKept?.Invoke(recordedId);
     }
 
     /// <summary>Called where the end panel opens: the scene's recorder, if there is one, keeps the game.</summary>

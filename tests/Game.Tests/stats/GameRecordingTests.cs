@@ -25,12 +25,19 @@ public sealed class GameRecordingTests
         // What the deck shows at the moment each roll is recorded: the pins it counted standing.
         var counted = new List<(RollRecord Roll, int[] Standing)>();
         lane.RollRecorded += r => counted.Add((r, Enumerable.Range(0, 10).Where(lane.IsStanding).ToArray()));
+        var keptIds = new List<long>();
+        host.Runtime.FindObjectOfType<GameStatsRecorder>()!.GameKept += keptIds.Add;
         new GameObject(host.Runtime, "AutoBowler").AddComponent<AutoBowler>().Drive(host.Input);
         var ui = WorldUIManager.GetInstance;
         Assert.True(host.RunUntil(() => ui.isEndUI, AutoplayRunner.gameTimeoutSeconds), "the game did not end");
+        // Reopened over the exit menu, the end panel keeps the game no second time.
+        ui.PlayAnimTrigger("Open_Exit");
+        ui.PlayAnimTrigger("Close_Exit");
+        host.RunFrames(30);
 
         // A restart of the game reads the same file.
         var game = Assert.Single(new GameStatsStore(folder.Root).LoadGames());
+        Assert.Equal([game.Id], keptIds);
         Assert.Equal(("single", (string?)null, director.totalRoundScore[9]), (game.Style, game.Opponent, game.Total));
         Assert.Equal(counted.Count, game.Rolls.Count);
         for (int i = 0; i < counted.Count; i++)
