@@ -40,6 +40,11 @@ public static class Program
             RealtimeSeamBench.Run(output);
             return 0;
         }
+        if (args.Contains("--stats"))
+        {
+            StatsBench.Run(output);
+            return 0;
+        }
         if (args.Contains("--lane"))
         {
             LaneBench.Run(output);

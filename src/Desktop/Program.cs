@@ -77,6 +77,7 @@ public static partial class Program
         LobbyScene.Register(runtime);
         PlayGameScene.Register(runtime);
         LeaderBoardPanel.Register(runtime);
+        StatisticsPanel.Register(runtime);
         WindowCheckScene.Register(runtime);
     }
 

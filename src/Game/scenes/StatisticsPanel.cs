@@ -8,6 +8,17 @@ public static class StatisticsPanel
 {
     private static readonly Vector2 sheetSize = new(1120f, 630f);
 
+    /// <summary>Name of the scene that shows the screen alone, for a developer to try it.</summary>
+    public const string SceneName = "StatisticsPanel";
+
+    /// <summary>Registers the scene that shows the screen by itself, open over a plain backdrop, with the kept games of the data folder.</summary>
+    public static void Register(GameRuntime runtime) => runtime.Scenes.Register(SceneName, r =>
+    {
+        var backdrop = UiParts.ScreenCanvas(r, "Canvas");
+        UiParts.Fill(backdrop.GameObject, "Background").AddComponent<Image>().Color = new Color(0.03f, 0.05f, 0.12f);
+        Build(r).Open();
+    });
+
     /// <summary>The screen on a canvas of its own over the menu, and the "Statistics" button that opens it on the start screen.</summary>
     public static StatisticsCtrl BuildInLobby(GameRuntime runtime, LobbyMainUIManager lobby)
     {

@@ -101,6 +101,22 @@ public sealed class StatisticsScreenTests
         }
     }
 
+    [Fact]
+    public void The_sheet_has_a_glyph_for_every_character_of_its_texts_in_each_language()
+    {
+        var fonts = SheetFonts.Shared;
+        Assert.True(fonts.HasGameFonts, "the game's fonts were not found in assets/fonts");
+        foreach (var language in new[] { GameLanguageState.english, GameLanguageState.korean, GameLanguageState.chinese })
+            foreach (var key in StatsTexts.Keys)
+            {
+                // Numbers and pin names go beside the words.
+                string text = "12 " + StatsTexts.Get(key, language) + " 0123456789 .%/-×";
+                Assert.Equal("", fonts.MissingGlyphs(text));
+                // Each stretch is drawn in a face that has it: digits in the game's font, Han in the fallback.
+                Assert.All(fonts.DrawnRuns(text), r => Assert.True(r.Drawable, $"\"{r.Run}\" of \"{text}\" is drawn without its glyphs"));
+            }
+    }
+
     private static GameObject CloseButton(StatisticsCtrl ctrl) =>
         ctrl.go_Panel!.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == "Close").GameObject;
 
