@@ -18,7 +18,7 @@ public static class StatsSheet
     private static readonly SKColor accent = new(255, 200, 90), wood = new(196, 150, 96), woodDark = new(150, 108, 64), pinColor = new(245, 245, 240);
 
     /// <summary>Where the shot chart's lane lies on the sheet, for checks of its lines.</summary>
-    public static readonly SKRect ShotChartLane = new(1010, 100, 1230, 690);
+    public static readonly SKRect ShotChartLane = new(1010, 100, 1230, 680);
     /// <summary>Where the chart of totals lies on the sheet.</summary>
     public static readonly SKRect TotalsChart = new(470, 100, 960, 360);
 
@@ -197,6 +197,10 @@ public static class StatsSheet
             canvas.DrawLine(BoardX((float)shot.ArrowsBoard), arrowsY, BoardX((float)shot.HeadPinBoard), headY, line);
         }
         canvas.Restore();
+
+        if (s.ArrowsBoardMean is double arrowsMean && s.HeadPinBoardMean is double headMean)
+            fonts.Draw(canvas, string.Format(CultureInfo.InvariantCulture, T("Boards"), arrowsMean.ToString("0.0", CultureInfo.InvariantCulture),
+                headMean.ToString("0.0", CultureInfo.InvariantCulture)), lane.Right, lane.Bottom + 22, 15, faint, SKTextAlign.Right);
 
         // The key under the title.
         float keyY = lane.Top - 16;

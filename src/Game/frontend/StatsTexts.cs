@@ -24,6 +24,7 @@ public static class StatsTexts
         ["None"] = ("No games yet: finish a game to see your figures.", "아직 게임이 없습니다. 게임을 마치면 기록이 나옵니다.", "还没有对局:打完一局即可查看数据。"),
         ["Close"] = ("Close", "닫기", "关闭"),
         ["Made"] = ("made", "처리", "补中"),
+        ["Boards"] = ("Mean board: arrows {0}, head pin {1}", "평균 보드: 스팟 {0}, 헤드핀 {1}", "平均板号: 箭头 {0}, 头瓶 {1}"),
     };
 
     /// <summary>The text of <paramref name="key"/> in <paramref name="language"/> (English for the unset values).</summary>
