@@ -70,11 +70,14 @@ public sealed record GameStatistics(
                     if (roll.Pins == 10) strikes++;
                     else
                     {
+                        // A leave is met when a ball is thrown at it; the tenth frame's last ball leaves pins nobody faces.
                         int leave = roll.StandingMask & GameStatsStore.AllPins;
                         var next = i + 1 < rolls.Count && rolls[i + 1].Frame == roll.Frame ? rolls[i + 1] : null;
-                        bool made = next != null && next.Standing == 0;
-                        leaves.TryGetValue(leave, out var c);
-                        leaves[leave] = (c.Count + 1, c.Converted + (made ? 1 : 0), seen++);
+                        if (next != null)
+                        {
+                            leaves.TryGetValue(leave, out var c);
+                            leaves[leave] = (c.Count + 1, c.Converted + (next.Standing == 0 ? 1 : 0), seen++);
+                        }
                     }
                 }
                 else

@@ -75,7 +75,8 @@ public sealed class GameStatisticsTests
     {
         var stats = GameStatistics.From([ScriptedGames.Game(Mixed), ScriptedGames.Game(TenPinSpares, 2)]);
         var ten = stats.Leaves[0];
-        Assert.Equal((1 << 9, 13, 10), (ten.Mask, ten.Count, ten.Converted));
+        // Twice in the mixed game and ten times in the other; the mixed game's last ball left the 10 pin too, but nobody faced it.
+        Assert.Equal((1 << 9, 12, 10), (ten.Mask, ten.Count, ten.Converted));
         Assert.Equal("10", GameStatistics.PinNames(ten.Mask));
         Assert.Equal("7-10", GameStatistics.PinNames(stats.Leaves[1].Mask));
         Assert.True(stats.Leaves[1].IsSplit);
