@@ -140,7 +140,7 @@ public sealed class GameStatsRecorder : Behaviour
     public static void FinishGame(GameRuntime runtime, int total)
     {
         if (!runtime.Services.Has<GameStatsStore>()) return;
-        GameObject.FindObjectOfType<GameStatsRecorder>()?.Finish(total);
+        runtime.FindObjectOfType<GameStatsRecorder>()?.Finish(total);
     }
 
     private static bool IsNetworkPlay(GameDataCtrl.PlayStyle style) =>

@@ -19,7 +19,6 @@ internal static class ScriptedGames
             foreach (var ball in split[f].Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 roll++;
-                bool full = standing == GameStatsStore.AllPins;
                 int before = standing;
                 int pins;
                 if (ball == "X") { pins = 10; standing = 0; }
@@ -43,7 +42,6 @@ internal static class ScriptedGames
                     line ? 10 + frame : null, line ? 15 + frame : null, line ? 7.0 : null, line ? 1.0 : null));
                 // The tenth frame sets a full rack again after a strike or a spare.
                 if (standing == 0) standing = GameStatsStore.AllPins;
-                _ = full;
             }
         }
         return new RecordedGame(id, DateTimeOffset.UnixEpoch, "single", null, Total(rolls), rolls);
