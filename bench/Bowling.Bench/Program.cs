@@ -45,6 +45,11 @@ public static class Program
             ReplayBench.Run(output);
             return 0;
         }
+        if (args.Contains("--stats"))
+        {
+            StatsBench.Run(output);
+            return 0;
+        }
         if (args.Contains("--lane"))
         {
             LaneBench.Run(output);

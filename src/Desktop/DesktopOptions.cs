@@ -55,6 +55,11 @@ public sealed record DesktopOptions
     /// <summary>True for "--portal none": the operator service client keeps its canned bridge instead of the desktop's on our own service.</summary>
     public bool PortalNone { get; init; }
 
+    /// <summary>True for "--stats": print the kept games' figures instead of running the game.</summary>
+    public bool Stats { get; init; }
+    /// <summary>With --stats, the PNG file the statistics sheet is written to; null writes none.</summary>
+    public string? StatsExport { get; init; }
+
     /// <summary>Longest player name taken by --name.</summary>
     public const int MaxNameLength = 32;
 
@@ -113,6 +118,10 @@ public sealed record DesktopOptions
                              the operator service client's bridge: service (default) signs in
                              and keeps friends on the score service's portal endpoints; none
                              answers with canned data and signs nobody in
+          --stats            print the figures of the games kept in the data folder as a JSON line
+                             and exit, without a window
+          --export FILE.png  with --stats, also write the statistics sheet (figures, totals,
+                             shot chart, leaves) to FILE.png
           --NAME VALUE       a build setting (GameVersion, StoreAddress, LeaderBoardGameName,
                              WebBaseAddress, RealtimeAddress, ...), as in appsettings.json or
                              BOWLING_NAME
@@ -231,6 +240,13 @@ public sealed record DesktopOptions
                     if (portal is not ("none" or "service")) { error = "--portal takes none or service"; return o; }
                     o = o with { PortalNone = portal == "none" };
                     break;
+                case "--stats": o = o with { Stats = true }; break;
+                case "--export":
+                    var export = Value();
+                    if (string.IsNullOrWhiteSpace(export) || !export.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    { error = "--export needs a file ending in .png"; return o; }
+                    o = o with { StatsExport = Path.GetFullPath(export) };
+                    break;
                 case "--bench-frames":
                     if (!TryPositive(Value(), out int bench)) { error = "--bench-frames needs a whole number of at least 1"; return o; }
                     o = o with { BenchFrames = bench };
@@ -247,6 +263,7 @@ public sealed record DesktopOptions
                     return o;
             }
         }
+        if (o.StatsExport != null && !o.Stats) error = "--export goes with --stats";
         return o;
     }
 

@@ -34,6 +34,7 @@ public static partial class Program
             Console.Error.WriteLine($"bowling: configuration: {e.Message}");
             return 2;
         }
+        if (options.Stats) return RunStats(options, settings, Console.Out);
         bool networkStyle = options.Style is GameDataCtrl.PlayStyle.world or GameDataCtrl.PlayStyle.friend || options.Invite != null;
         if (options.Autoplay && options.Style == GameDataCtrl.PlayStyle.friend && options.RoomCode == null)
         {
@@ -42,7 +43,7 @@ public static partial class Program
         }
         if (options.Autoplay && options.Headless && !networkStyle)
         {
-            var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
+            var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out, install: r => InstallStats(r, settings));
             return results.TrueForAll(r => r.Ended) ? 0 : 1;
         }
         // The game's own portal signs realtime tickets with the data folder's key, which its own realtime service
@@ -80,6 +81,7 @@ public static partial class Program
         PlayGameScene.Register(runtime);
         LeaderBoardPanel.Register(runtime);
         AchievementsPanel.Register(runtime);
+        StatisticsPanel.Register(runtime);
         WindowCheckScene.Register(runtime);
     }
 
@@ -121,6 +123,7 @@ public static partial class Program
         using var host = new HeadlessHost(seed: options.Seed, echoLog: true);
         host.Runtime.QualityLevel = options.Quality;
         GameServices.InstallStandalone(host.Runtime, settings);
+        InstallStats(host.Runtime, settings);
         services.InstallOn(host.Runtime);
         realtime.InstallInto(host.Runtime, settings);
         InstallOperatorService(host.Runtime, options, settings);
@@ -151,6 +154,7 @@ public static partial class Program
         host.Input.ScreenWidth = 1920;
         host.Input.ScreenHeight = 1080;
         var context = GameServices.InstallStandalone(host.Runtime, settings);
+        InstallStats(host.Runtime, settings);
         services.InstallOn(host.Runtime);
         realtime.InstallInto(host.Runtime, settings);
         InstallOperatorService(host.Runtime, options, settings);
@@ -222,6 +226,7 @@ public static partial class Program
         var runtime = new GameRuntime(options.Seed) { QualityLevel = quality };
         GameRuntime.Current = runtime;
         var context = GameServices.InstallStandalone(runtime, settings);
+        InstallStats(runtime, settings);
         services.InstallOn(runtime);
         realtime.InstallInto(runtime, settings);
         InstallAdverts(runtime, settings, options, services);

@@ -15,13 +15,16 @@ public static class AutoplayRunner
     public sealed record GameResult(int Game, int Total, int[] Totals, int Strikes, int Spares, string BestStrike, double SimSeconds, double WallSeconds, bool Ended);
 
     /// <summary>Plays <paramref name="games"/> games; returns their results (a game that stalled has Ended false).</summary>
-    public static List<GameResult> Run(BuildSettings settings, int seed, int games, TextWriter? output, bool echoLog = false, float frameSeconds = 1f / 60f)
+    /// <param name="install">Services beside the standalone ones (the statistics store), installed before the first game.</param>
+    public static List<GameResult> Run(BuildSettings settings, int seed, int games, TextWriter? output, bool echoLog = false, float frameSeconds = 1f / 60f,
+        Action<GameRuntime>? install = null)
     {
         using var host = new HeadlessHost(seed: seed, frameSeconds: frameSeconds, echoLog: echoLog);
         // A full-HD window: the stroke's power is counted in pixels.
         host.Input.ScreenWidth = 1920;
         host.Input.ScreenHeight = 1080;
         GameServices.InstallStandalone(host.Runtime, settings);
+        install?.Invoke(host.Runtime);
         PlayGameScene.Register(host.Runtime);
 
         var results = new List<GameResult>();

@@ -156,7 +156,11 @@ public sealed class BallManager : Singleton<BallManager>
         }
     }
 
+    /// <summary>Raised when the local player's ball has just been launched, with its launch state set.</summary>
+    public event Action<Ball>? BallThrown;
+
     /// <summary>Launches the player's ball with the gesture's direction, spin and power, and empties the hand.</summary>
+
     public void ThrowBall_CPU(ref GameObject? ball, PlayerCtrl player, float direction, float spinValue, float power)
     {
         if (!ball.IsAlive())
@@ -194,6 +198,7 @@ public sealed class BallManager : Singleton<BallManager>
             var physics = physicsManager ??= PhysicsManager.GetInstance;
             body.Velocity = physics.GetVelocityAtoB(p, p + new Vector3(-2f * direction, 0f, power), 2.4f);
             b.ballVelocity = body.Velocity;
+            BallThrown?.Invoke(b);
         }
         ball = null;
         player.go_currentBall = null;

@@ -103,12 +103,12 @@ public sealed partial class WorldUIManager : Singleton<WorldUIManager>
                 trigger = "Close_Exit";
                 break;
             case "Open_End":
-                if (!isEndUI) FinishedGames.Record(Runtime);
+                if (!isEndUI) GameFinished();
                 OpenEnd();
                 break;
             case "Open_End_M":
                 // Reopened over the exit menu it shows the panel again; the score goes and the result is decided once.
-                if (!isEndUI) FinishedGames.Record(Runtime);
+                if (!isEndUI) GameFinished();
                 if (gameManager != null && !isResultStarted)
                 {
                     isResultStarted = true;
@@ -122,6 +122,13 @@ public sealed partial class WorldUIManager : Singleton<WorldUIManager>
                 break;
         }
         if (trigger != null) anim?.SetTrigger(trigger);
+    }
+
+    /// <summary>The game has been played to its end: counted, and kept in the statistics where the host keeps them.</summary>
+    private void GameFinished()
+    {
+        FinishedGames.Record(Runtime);
+        GameStatsRecorder.FinishGame(Runtime, gameManager?.totalRoundScore[9] ?? 0);
     }
 
     private void OpenEnd()

@@ -132,6 +132,14 @@ public sealed partial class PinResetCtrl : Behaviour
         return upY >= 0.9f && upY <= 1.1f;
     }
 
+    /// <summary>Which pins stand now, bit i for pin i + 1; read right after a roll is recorded it is the leave the deck check counted.</summary>
+    public int StandingMask()
+    {
+        int mask = 0;
+        for (int i = 0; i < pins.Length && i < 10; i++) if (IsStanding(i)) mask |= 1 << i;
+        return mask;
+    }
+
     /// <summary>
     /// A roll of this lane is being played or read: its player's ball is out, the deck check runs, or
     /// the deck is not whole and still (a pin hidden, fallen or moving).

@@ -29,6 +29,7 @@ public static partial class LobbyScene
         var (lobby, wlrP1, wlrP2) = BuildMenu(runtime);
         BuildOnline(runtime, lobby);
         BuildFriends(runtime, lobby);
+        StatisticsPanel.BuildInLobby(runtime, lobby);
         BuildRecentrePrompt(runtime);
 
         SoundManager_Lobby.AddTo(new GameObject(runtime, "SoundManager_Lobby"));

@@ -35,5 +35,6 @@ public static partial class PlayGameScene
         BuildHint(runtime, director);
         BuildReplay(runtime, director);
         BuildSound(runtime);
+        GameStatsRecorder.AddTo(runtime);
     }
 }

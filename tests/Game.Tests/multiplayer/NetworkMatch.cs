@@ -17,7 +17,8 @@ internal sealed class NetworkMatch : IDisposable
     /// Without <paramref name="loadOther"/> the other player stays in the room but never opens the lane; with
     /// <paramref name="replay"/> both games record their rolls for the instant replay.
     /// </summary>
-    public NetworkMatch(bool loadOther = true, bool replay = false)
+    /// <param name="install">Services a test adds to each game before its lane opens.</param>
+    public NetworkMatch(bool loadOther = true, bool replay = false, Action<LoopbackGame>? install = null)
     {
         Func<BuildSettings, BuildSettings>? configure = replay ? s => s with { InstantReplay = true } : null;
         Master = Games.Start("Alice", configure);
@@ -38,6 +39,7 @@ internal sealed class NetworkMatch : IDisposable
             data.isMaster = g.Session.IsMasterClient;
             data.name_P1 = Master.Player;
             data.name_P2 = Other.Player;
+            install?.Invoke(g);
             if (g == Master || loadOther) g.Host.LoadScene(PlayGameScene.Name);
         }
     }
