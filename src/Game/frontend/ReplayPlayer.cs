@@ -25,6 +25,9 @@ public sealed class ReplayPlayer : Behaviour
 
     public GameManager? gameManager;
     public RollRecorder? recorder_L, recorder_R;
+
+    /// <summary>The lane scene's statistics recorder, when the host keeps statistics.</summary>
+    private GameStatsRecorder? statistics;
     public ReplayCamera? replayCamera;
     /// <summary>The drawn copies: the ball, then pins 1 to 10.</summary>
     public GameObject[] go_Proxies = [];
@@ -69,6 +72,8 @@ public sealed class ReplayPlayer : Behaviour
         if (go_Proxies.Length > 0) defaultBallLook = go_Proxies[0].GetComponent<MeshRenderer>()?.Material;
         if (recorder_L != null) recorder_L.Recorded += OnRecorded;
         if (recorder_R != null) recorder_R.Recorded += OnRecorded;
+        statistics = Runtime.FindObjectOfType<GameStatsRecorder>();
+        if (statistics != null) statistics.GameKept += KeepWithGame;
         ShowProxies(false);
         go_Prompt?.SetActive(false);
         go_Playing?.SetActive(false);
@@ -77,6 +82,7 @@ public sealed class ReplayPlayer : Behaviour
 
     protected override void OnDestroy()
     {
+        if (statistics != null) statistics.GameKept -= KeepWithGame;
         if (recorder_L != null) recorder_L.Recorded -= OnRecorded;
         if (recorder_R != null) recorder_R.Recorded -= OnRecorded;
         Stop();
@@ -191,6 +197,15 @@ public sealed class ReplayPlayer : Behaviour
             var player = gameManager.IsAlive() ? gameManager!.playerCtrl : null;
             return !(player.IsAlive() && player!.isExitUI);
         }
+    }
+
+    /// <summary>The player's own rolls go beside the game's statistics record, so that the game can be watched again from there.</summary>
+    private void KeepWithGame(long gameId)
+    {
+        var own = OwnRecorder;
+        if (own == null || own.rolls.Count == 0 || statistics?.store == null) return;
+        var rolls = own.rolls.Count <= ReplayFormat.maxRollsPerGame ? own.rolls : own.rolls.GetRange(0, ReplayFormat.maxRollsPerGame);
+        statistics.store.StoreReplay(gameId, ReplayFormat.WriteGame(rolls));
     }
 
     private void OnRecorded(RollRecording roll)

@@ -8,13 +8,13 @@ namespace Bowling.Game.Tests.Stats;
 public sealed class GameRecordingTests
 {
     [Fact]
-    public void A_bot_game_is_kept_roll_by_roll_as_the_deck_counted_it()
+    public void A_bot_game_is_kept_roll_by_roll_as_the_deck_counted_it_with_its_replay()
     {
         using var folder = new TempDataFolder();
         using var host = new HeadlessHost(seed: 5, frameSeconds: 1f / 60f);
         host.Input.ScreenWidth = 1920;
         host.Input.ScreenHeight = 1080;
-        GameServices.InstallStandalone(host.Runtime, new BuildSettings { DataDirectory = folder.Root });
+        GameServices.InstallStandalone(host.Runtime, new BuildSettings { DataDirectory = folder.Root, InstantReplay = true });
         host.Runtime.Services.Install(new GameStatsStore(folder.Root));
         PlayGameScene.Register(host.Runtime);
         host.LoadScene(PlayGameScene.Name);
@@ -59,6 +59,11 @@ public sealed class GameRecordingTests
         // A first ball whose centre passes within a few boards of the head pin's spot takes the head pin.
         Assert.All(game.Rolls.Where(r => r.Roll == 1 && Math.Abs(r.HeadPinBoard!.Value - GameStatsRecorder.middleBoard) < 4),
             r => Assert.Equal(0, r.StandingMask & 1));
+        // Its replay is kept beside it, roll for roll.
+        var replay = new GameStatsStore(folder.Root).LoadReplay(game.Id);
+        Assert.NotNull(replay);
+        Assert.True(ReplayFormat.TryReadGame(replay, out var replayed, out string problem), problem);
+        Assert.Equal(game.Rolls.Select(r => (r.Frame, r.Roll, r.Mark)), replayed.Select(r => (r.Frame, r.Roll, r.Mark)));
     }
 
     [Fact]
