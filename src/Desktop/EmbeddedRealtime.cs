@@ -62,7 +62,10 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
     public void InstallInto(GameRuntime runtime, BuildSettings settings)
     {
         var endpoint = RealtimeEndpoint.For(settings);
-        RealtimeSession.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady));
+        // A configured service may be a cluster whose nodes can die under a match; the game's own service is one
+        // process with the game, gone only with it.
+        var failover = settings.RealtimeAddress != null ? new RealtimeFailover(settings.RealtimeRejoinWindowMs, settings.RealtimeTimeoutMs) : null;
+        RealtimeSession.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady, failover));
         RealtimeChat.Install(runtime, new RealtimeClientChat(endpoint, settings.RealtimeRegion));
     }
 

@@ -246,7 +246,8 @@ public sealed partial class RealtimeClient : IDisposable
     /// <summary>Sends one sample of a view's unreliable stream; false (nothing sent) too soon after its previous sample for 20 Hz.</summary>
     public bool SendStream(int viewId, params RtValue[] values)
     {
-        if (!InRoom) return false;
+        // While the seat is being taken back a sample has nowhere to go; the next one after it will do.
+        if (!InRoom || transfer != null) return false;
         long now = Environment.TickCount64;
         streamsOut.TryGetValue(viewId, out var last);
         // 10 ms of slack, so a game sending every 50 ms is not held back by a frame that came a little early.

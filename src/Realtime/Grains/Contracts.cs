@@ -126,6 +126,9 @@ public sealed class SeatState
     [Id(0)] public int Actor { get; set; }
     [Id(1)] public string UserId { get; set; } = "";
     [Id(2)] public string Nickname { get; set; } = "";
+    /// <summary>The edge and connection the seat last had.</summary>
+    [Id(3)] public Guid Edge { get; set; }
+    [Id(4)] public long Connection { get; set; }
 }
 
 /// <summary>One buffered call or object, as its later joiners receive it.</summary>

@@ -39,6 +39,12 @@ internal sealed class RoomGrain(
         public long NextOperation { get; set; }
         /// <summary>Operations that arrived before an earlier one, by number.</summary>
         public SortedDictionary<long, byte[]>? Early { get; set; }
+        /// <summary>When the oldest operation now waiting for an earlier one arrived.</summary>
+        public long EarlySince { get; set; }
+        /// <summary>When the seat lost its connection; its player has the rejoin window from then.</summary>
+        public long AbsentSince { get; private set; } = Environment.TickCount64;
+        /// <summary>The connection the seat had, kept in storage: a copy of the room that opens again finds it by this.</summary>
+        public PeerAddress? LastPeer { get; set; }
         public PlayerInfo Info => new(Actor, Nickname, UserId);
         public bool Present => Card != null;
 
@@ -46,9 +52,18 @@ internal sealed class RoomGrain(
         {
             Card = card;
             Edge = edge;
+            LastPeer = card.Peer;
             NextSequence = 0;
             NextOperation = 0;
             Early = null;
+        }
+
+        public void Detach()
+        {
+            Card = null;
+            Edge = null;
+            Early = null;
+            AbsentSince = Environment.TickCount64;
         }
     }
 
@@ -83,8 +98,13 @@ internal sealed class RoomGrain(
         dirty = true;
         await SaveAsync();
         log.LogWarning("Room {Room} restored in epoch {Epoch} with {Count} seat(s) waiting for their players", name, epoch, members.Count);
-        if (options.RejoinWindowMs > 0)
-            seatTimer = this.RegisterGrainTimer(ExpireSeats, new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(options.RejoinWindowMs), Timeout.InfiniteTimeSpan));
+        // The room can open again on a node that is still running (the cluster lost the node that knew where the
+        // room was, not the room's own): its players' connections are still here but the new copy does not know
+        // them. Closing them makes their clients rejoin at once instead of waiting on a room that hears nothing.
+        foreach (var seat in members.Values)
+            if (seat.LastPeer is { } peer && localEdges.IsLocal(peer.Edge))
+                _ = localEdges.Reach(peer, null!).Close(peer.Connection, DisconnectCause.ServerShutdown, "The room opened again; take the seat back.");
+        WatchSeats();
         List();
     }
 
@@ -151,11 +171,6 @@ internal sealed class RoomGrain(
             members.Values.Select(m => m.Info).ToArray(), properties));
         TellRoster();
         log.LogInformation("Room {Room}: actor {Actor} ({Peer}) rejoined in epoch {Epoch}", name, actor, card.Peer, epoch);
-        if (members.Values.All(m => m.Present))
-        {
-            seatTimer?.Dispose();
-            seatTimer = null;
-        }
         return Task.FromResult(new JoinAnswer(ErrorCode.None));
     }
 
@@ -222,16 +237,39 @@ internal sealed class RoomGrain(
         List();
     }
 
-    /// <summary>Players who did not come back within the rejoin window count as having left, as any leaver does.</summary>
-    private async Task ExpireSeats(CancellationToken cancellation)
+    /// <summary>Checks once a second, while any seat waits for its player or any member's operations wait for a lost one.</summary>
+    private void WatchSeats() => seatTimer ??= this.RegisterGrainTimer(CheckSeats, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)));
+
+    /// <summary>
+    /// Players who did not come back within the rejoin window count as having left, as any leaver does. A member
+    /// whose operations have waited a second for an earlier one that never came (lost on its way while the cluster
+    /// changed) is sent off to rejoin: its seat waits, and its client sends again what the room did not get.
+    /// </summary>
+    private async Task CheckSeats(CancellationToken cancellation)
     {
-        seatTimer?.Dispose();
-        seatTimer = null;
-        foreach (var member in members.Values.Where(m => !m.Present).ToArray())
+        long now = Environment.TickCount64;
+        foreach (var member in members.Values.ToArray())
         {
-            log.LogInformation("Room {Room}: actor {Actor} did not rejoin within {Window} ms", name, member.Actor, options.RejoinWindowMs);
-            Remove(member);
-            if (!active) break;
+            if (member.Present && member.Early is { Count: > 0 } && now - member.EarlySince > 1000)
+            {
+                log.LogWarning("Room {Room}: actor {Actor}'s operation {Operation} never arrived; the player is sent to rejoin", name, member.Actor, member.NextOperation);
+                var (edge, connection) = (member.Edge!, member.Card!.Peer.Connection);
+                byPeer.Remove(member.Card.Peer);
+                member.Detach();
+                TellRoster();
+                _ = edge.Close(connection, DisconnectCause.Overloaded, "Operations were lost on their way; take the seat back.");
+            }
+            else if (!member.Present && now - member.AbsentSince >= options.RejoinWindowMs)
+            {
+                log.LogInformation("Room {Room}: actor {Actor} did not rejoin within {Window} ms", name, member.Actor, options.RejoinWindowMs);
+                Remove(member);
+                if (!active) break;
+            }
+        }
+        if (!members.Values.Any(m => !m.Present || m.Early is { Count: > 0 }))
+        {
+            seatTimer?.Dispose();
+            seatTimer = null;
         }
         await SaveAsync();
     }
@@ -270,6 +308,11 @@ internal sealed class RoomGrain(
         if (sequence > member.NextOperation)
         {
             // Sent one-way, an operation can overtake an earlier one on its way here: it waits for those before it.
+            if (member.Early is not { Count: > 0 })
+            {
+                member.EarlySince = Environment.TickCount64;
+                if (Persisted) WatchSeats();
+            }
             var early = member.Early ??= new();
             early[sequence] = packet;
             if (early.Count > options.Limits.MaxOutOfOrder)
@@ -285,6 +328,7 @@ internal sealed class RoomGrain(
         {
             Run(member, next);
             member.NextOperation++;
+            member.EarlySince = Environment.TickCount64;
         }
     }
 
@@ -469,7 +513,11 @@ internal sealed class RoomGrain(
             Active = true, Name = name, LobbyKey = lobbyKey, MaxPlayers = maxPlayers, IsOpen = isOpen, IsVisible = isVisible,
             Cleanup = cleanup, EmptyTtlMs = emptyTtlMs, CreatedOrder = createdOrder, Master = master, NextActor = nextActor, Epoch = epoch,
             Properties = props.ToArray(),
-            Seats = members.Values.Select(m => new SeatState { Actor = m.Actor, UserId = m.UserId, Nickname = m.Nickname }).ToList(),
+            Seats = members.Values.Select(m => new SeatState
+            {
+                Actor = m.Actor, UserId = m.UserId, Nickname = m.Nickname,
+                Edge = m.LastPeer?.Edge ?? Guid.Empty, Connection = m.LastPeer?.Connection ?? 0,
+            }).ToList(),
             Buffered = buffered.Select(b => new BufferedState { Actor = b.Actor, Packet = b.Packet, ViewIds = b.ViewIds }).ToList(),
         };
     }
@@ -489,7 +537,11 @@ internal sealed class RoomGrain(
         nextActor = state.NextActor;
         var reader = new PacketReader(state.Properties);
         properties = reader.Properties();
-        foreach (var seat in state.Seats) members[seat.Actor] = new Member(seat.Actor, seat.UserId, seat.Nickname);
+        foreach (var seat in state.Seats)
+            members[seat.Actor] = new Member(seat.Actor, seat.UserId, seat.Nickname)
+            {
+                LastPeer = seat.Edge != Guid.Empty ? new PeerAddress(seat.Edge, seat.Connection) : null,
+            };
         foreach (var b in state.Buffered)
         {
             buffered.Add(new Buffered(b.Actor, b.Packet, b.ViewIds));
