@@ -175,13 +175,13 @@ public sealed class ThreeNodeCluster : IAsyncDisposable
     public RedisProcess Redis { get; }
     public NodeProcess[] Nodes { get; }
 
-    public static async Task<ThreeNodeCluster> StartAsync()
+    public static async Task<ThreeNodeCluster> StartAsync(params string[] extra)
     {
         var redis = await RedisProcess.StartAsync();
         string clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            var nodes = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => NodeProcess.StartAsync(redis, clusterId)));
+            var nodes = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => NodeProcess.StartAsync(redis, clusterId, extra)));
             var cluster = new ThreeNodeCluster(redis, nodes);
             // Every node answers for all three once the membership has settled.
             var seeds = nodes.Select(n => ("127.0.0.1", n.Port)).ToArray();

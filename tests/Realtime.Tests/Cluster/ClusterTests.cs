@@ -18,7 +18,10 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     private ThreeNodeCluster cluster = null!;
     private readonly List<IDisposable> clients = new();
 
-    public async Task InitializeAsync() => cluster = await ThreeNodeCluster.StartAsync();
+    /// <summary>Seats wait 4 s for their players here (the game's waiting budget is 20 s), so a test of a player who never comes back is short.</summary>
+    public const int RejoinWindowMs = 4000;
+
+    public async Task InitializeAsync() => cluster = await ThreeNodeCluster.StartAsync("--Realtime:RejoinWindowMs", RejoinWindowMs.ToString());
 
     public async Task DisposeAsync()
     {
@@ -192,6 +195,26 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(Enumerable.Range(1, steps / 2).Select(i => i * 2), lateHeard.Remote("Step").Select(c => c.Args[0].AsInt));
 
         bool Done() => Heard(firstHeard).Count >= steps && Heard(secondHeard).Count >= steps;
+    }
+
+    [ClusterFact]
+    public async Task A_player_who_does_not_come_back_within_the_rejoin_window_counts_as_gone()
+    {
+        var (first, second, firstHeard, _) = await MatchAsync("alone-" + Guid.NewGuid().ToString("N")[..6]);
+        int secondActor = second.LocalActorNumber;
+        // The node dies and takes one player's device with it: only the first comes back.
+        second.Dispose();
+        cluster.Nodes[0].Kill();
+        var watch = Stopwatch.StartNew();
+        long rejoined = -1;
+        first.RoomRejoined += _ => rejoined = watch.ElapsedMilliseconds;
+        await Pump.UntilAsync(() => rejoined >= 0, "the first takes its seat back", Patience, first);
+        Assert.Empty(firstHeard.Left);
+        await Pump.UntilAsync(() => firstHeard.Left.Count == 1, "the absent player counts as gone once the window is over", Patience, first);
+        Assert.Equal(secondActor, firstHeard.Left[0].ActorNumber);
+        Assert.True(watch.ElapsedMilliseconds >= RejoinWindowMs, $"gone after {watch.ElapsedMilliseconds} ms, before the window of {RejoinWindowMs} ms");
+        Assert.True(first.IsMasterClient);
+        Assert.Empty(firstHeard.Disconnects);
     }
 
     private static List<int> Heard(Recorder heard) => heard.Remote("Step").Select(c => c.Args[0].AsInt).ToList();
