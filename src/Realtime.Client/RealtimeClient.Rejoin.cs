@@ -342,6 +342,8 @@ public sealed partial class RealtimeClient
             if (r.Args[i].Kind != RtValueKind.Int || r.Args[i + 1].Kind != RtValueKind.Int) return;
             if (r.Args[i].AsInt == LocalActorNumber) seenFromMe = r.Args[i + 1].AsInt;
         }
+        int again = callLog.Count(c => c.Seq > seenFromMe);
+        Raise(Warning, $"Player {r.Sender} has this player's calls up to {seenFromMe}: {again} sent again{(r.Args[0].AsBool ? ", and it is told which of its calls arrived" : "")}.");
         SendAgain(seenFromMe);
         if (r.Args[0].AsBool) SendResync(ask: false);
         SyncedWith(r.Sender);
