@@ -57,18 +57,6 @@ public sealed class ClusterMatchTests(ITestOutputHelper log) : IDisposable
         Assert.True(resumed.Length >= 2, "no match was on the killed node");
         log.WriteLine($"{resumed.Length} players took their seats back; the last {(resumed.Max()!.Value - killedAt).TotalMilliseconds:0} ms after the kill");
 
-        string? dump = Environment.GetEnvironmentVariable("BOWLING_CLUSTER_DUMP");
-        if (dump != null)
-        {
-            Directory.CreateDirectory(dump);
-            File.WriteAllText(Path.Combine(dump, "kill.txt"), $"{killedAt:HH:mm:ss.fff} node {victim}");
-            foreach (var p in pairs)
-            {
-                File.WriteAllText(Path.Combine(dump, $"pair{p.Index}-a.txt"), p.First.Timed);
-                File.WriteAllText(Path.Combine(dump, $"pair{p.Index}-b.txt"), p.Second.Timed);
-            }
-            for (int i = 0; i < cluster.Nodes.Count; i++) File.WriteAllText(Path.Combine(dump, $"node{i}.txt"), cluster.Nodes[i].Timed);
-        }
         foreach (var p in pairs)
             log.WriteLine($"pair {p.Index}: {Tail(p.First)} | {Tail(p.Second)} | rejoined {p.First.LastTimeOf("seat taken back") != null}/{p.Second.LastTimeOf("seat taken back") != null}");
         foreach (var p in pairs)

@@ -45,12 +45,6 @@ internal sealed class RunningCopy
         return false;
     }
 
-    /// <summary>Every line with the time it arrived.</summary>
-    public string Timed
-    {
-        get { lock (gate) return string.Join('\n', lines.Select(l => $"{l.At:HH:mm:ss.fff} {l.Line}")); }
-    }
-
     /// <summary>When the copy printed the last line holding <paramref name="fragment"/>; null when none does.</summary>
     public DateTime? LastTimeOf(string fragment)
     {

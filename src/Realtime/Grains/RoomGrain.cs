@@ -81,7 +81,7 @@ internal sealed class RoomGrain(
     private int maxPlayers, master, nextActor = 1, emptyTtlMs;
     private bool isOpen, isVisible, cleanup;
     private long createdOrder, rosterVersion, epoch;
-    private IGrainTimer? emptyTimer, seatTimer;
+    private IGrainTimer? emptyTimer, seatTimer, listTimer;
 
     private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(lobbyKey);
 
@@ -286,6 +286,8 @@ internal sealed class RoomGrain(
         dirty = true;
         seatTimer?.Dispose();
         seatTimer = null;
+        listTimer?.Dispose();
+        listTimer = null;
         emptyTimer?.Dispose();
         emptyTimer = null;
         buffered.Clear();
@@ -549,7 +551,22 @@ internal sealed class RoomGrain(
         }
     }
 
-    private void List() => Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
+    private void List()
+    {
+        Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
+        // A lobby keeps its list in memory: in a cluster it goes with its node, so a room that waits for players
+        // tells its lobby again every few seconds and is found again soon after.
+        if (Persisted && active) listTimer ??= this.RegisterGrainTimer(ListAgain, new GrainTimerCreationOptions(ListAgainPeriod, ListAgainPeriod));
+    }
+
+    private static readonly TimeSpan ListAgainPeriod = TimeSpan.FromSeconds(5);
+
+    private Task ListAgain(CancellationToken cancellation)
+    {
+        if (active && isOpen && isVisible && members.Count < maxPlayers)
+            Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
+        return Task.CompletedTask;
+    }
 
     private byte[] Encode(IMessage message) => Codec.Encode(message, writer).ToArray();
 
