@@ -72,7 +72,13 @@ internal static class Program
                 signal.Cancel = true;
                 stop.TrySetResult();
             });
-            await stop.Task;
+            await Task.WhenAny(stop.Task, node.DeclaredDead);
+            if (node.DeclaredDead is { IsCompletedSuccessfully: true, Result: true })
+            {
+                // A service manager starts the node again; it joins the cluster as a new member.
+                Console.Error.WriteLine("Realtime node declared dead by its cluster: stopping");
+                return 3;
+            }
             Console.WriteLine("Realtime node stopping");
             return 0;
         }

@@ -57,9 +57,14 @@ public static class RealtimeNode
         try
         {
             await host.StartAsync(cancellationToken);
+            var membership = host.Services.GetRequiredService<IClusterMembershipService>();
             edge.Attach(host.Services.GetRequiredService<IGrainFactory>(), host.Services.GetRequiredService<Grains.LocalEdges>(),
-                new NodeDirectory(host.Services.GetRequiredService<IClusterMembershipService>(), identity));
-            return new RealtimeNodeHandle(host, edge, new IPEndPoint(ProbeAddress(options.BindAddress), edge.Port));
+                new NodeDirectory(membership, identity));
+            var handle = new RealtimeNodeHandle(host, edge, new IPEndPoint(ProbeAddress(options.BindAddress), edge.Port));
+            if (options.Cluster.Enabled)
+                handle.DeclaredDead = DeathWatch.RunAsync(membership, host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress, edge,
+                    host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Bowling.Realtime.Cluster"), handle.Stopping);
+            return handle;
         }
         catch
         {
@@ -146,6 +151,7 @@ public sealed class RealtimeNodeHandle : IAsyncDisposable
 {
     private readonly IHost host;
     private readonly RealtimeEdge edge;
+    private readonly CancellationTokenSource stopping = new();
     private int disposed;
 
     internal RealtimeNodeHandle(IHost host, RealtimeEdge edge, IPEndPoint endPoint)
@@ -168,10 +174,19 @@ public sealed class RealtimeNodeHandle : IAsyncDisposable
 
     internal IServiceProvider Services => host.Services;
 
+    internal CancellationToken Stopping => stopping.Token;
+
+    /// <summary>
+    /// In a cluster: completes with true when the cluster declared this node dead (it stalled too long) and its edge
+    /// closed every connection; the process is to end then. Never completes for a node on its own.
+    /// </summary>
+    public Task<bool> DeclaredDead { get; internal set; } = new TaskCompletionSource<bool>().Task;
+
     /// <summary>Closes every connection with the server-shutdown cause, then stops the silo.</summary>
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        stopping.Cancel();
         await edge.StopAsync();
         try
         {

@@ -8,6 +8,7 @@ namespace Bowling.EndToEnd.Tests;
 /// Twenty headless matches on a three-node realtime cluster; the node holding the most of them is killed in the
 /// middle: every match ends with the same sheets on both devices, opposite results and one record per player.
 /// </summary>
+[Collection(ClusterMatchCollection.Name)]
 public sealed class ClusterMatchTests(ITestOutputHelper log) : IDisposable
 {
     private const int Matches = 20;
@@ -124,4 +125,11 @@ public sealed class ClusterMatchTests(ITestOutputHelper log) : IDisposable
         }
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
+}
+
+/// <summary>Forty copies of the game and a cluster load the machine: the run has it to itself, after the window tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ClusterMatchCollection
+{
+    public const string Name = "twenty matches on a cluster";
 }

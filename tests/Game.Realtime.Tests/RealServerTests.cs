@@ -193,8 +193,9 @@ public sealed class RealServerTests(NodeFixture node) : IClassFixture<NodeFixtur
         games.RunUntil(() => { Service(); return heardA.Lines.Contains($"status {bob} {ChatStatus.Playing}"); }, "Bob's presence");
         b.Chat.SendPrivateMessage(alice, "hello");
         games.RunUntil(() => { Service(); return heardA.Lines.Contains($"private {bob}: hello"); }, "Bob's message");
+        // The sender's own copy leaves the server after the addressee's: it may need another frame.
+        games.RunUntil(() => { Service(); return heardB.Lines.Contains($"private {bob}: hello"); }, "Bob's own copy");
 
         Assert.Equal(alice, a.Chat.UserId);
-        Assert.Contains($"private {bob}: hello", heardB.Lines);
     }
 }

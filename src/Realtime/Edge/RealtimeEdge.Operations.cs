@@ -81,7 +81,7 @@ internal sealed partial class RealtimeEdge
                 await User(peer).Disconnect(peer.Address);
                 return;
             }
-            if (peer.RoomKey != null) await LeaveRoomAsync(peer, reenterLobby: false);
+            if (peer.RoomKey != null) await LeaveRoomAsync(peer, reenterLobby: false, keepSeat: peer.KeepsSeat);
             if (peer.LobbyKey != null) _ = Grains.GetGrain<ILobbyGrain>(peer.LobbyKey).Exit(peer.Address);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -282,7 +282,7 @@ internal sealed partial class RealtimeEdge
 
     private static void Abandon(EdgePeer peer) => peer.EndSequence();
 
-    private async Task LeaveRoomAsync(EdgePeer peer, bool reenterLobby)
+    private async Task LeaveRoomAsync(EdgePeer peer, bool reenterLobby, bool keepSeat = false)
     {
         string key = peer.RoomKey!;
         peer.Room = null;
@@ -292,7 +292,7 @@ internal sealed partial class RealtimeEdge
         long sent;
         // Read under the gate: a connection closing can still have a call of the socket thread's on its way.
         lock (peer.OperationGate) sent = peer.Operations;
-        for (int attempt = 1; !await room.Leave(peer.Address, attempt < LeaveAttempts ? sent : -1); attempt++)
+        for (int attempt = 1; !await room.Leave(peer.Address, attempt < LeaveAttempts ? sent : -1, keepSeat); attempt++)
             await Task.Delay(LeavePause);
         peer.RoomKey = null;
         peer.EndSequence();

@@ -190,6 +190,10 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     {
         if (netPeer.Tag is not EdgePeer peer) return;
         peers.TryRemove(peer.Connection, out _);
+        // In a cluster a connection lost (not closed by its client, not cut for a fault) keeps its room seat for a
+        // rejoin: a network blip, or this node going away, is not the player leaving.
+        peer.KeepsSeat = Identity.Clustered && !peer.WasCut
+            && (stopping || info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled));
         peer.Closed = true;
         peer.Queue.Writer.TryComplete();
         log.LogInformation("Connection {Connection} closed: {Reason}", peer.Connection, info.Reason);
@@ -201,6 +205,7 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
         if (peer.Closed) return;
         Interlocked.Increment(ref cut);
         log.LogWarning("Connection {Connection} cut: {Cause}: {Reason}", peer.Connection, cause, reason);
+        peer.WasCut = true;
         peer.Closed = true;
         net.DisconnectPeer(peer.Net, new Closing(cause, reason).ToBytes());
         net.TriggerUpdate();

@@ -17,8 +17,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>
     /// Removes a member once the first <paramref name="operations"/> of its operations have been handled; false, and
     /// nothing done, while some of them are still on their way (ask again). A negative count leaves at once.
+    /// With <paramref name="keepSeat"/> (a lost connection, in a cluster) the seat waits for its player to rejoin instead.
     /// </summary>
-    Task<bool> Leave(PeerAddress peer, long operations);
+    Task<bool> Leave(PeerAddress peer, long operations, bool keepSeat = false);
 
     /// <summary>
     /// A room operation from a member: properties, settings, a call, an instantiation, a new nickname. Numbered from 0

@@ -198,10 +198,19 @@ internal sealed class RoomGrain(
         dirty = true;
     }
 
-    public async Task<bool> Leave(PeerAddress peer, long operations)
+    public async Task<bool> Leave(PeerAddress peer, long operations, bool keepSeat = false)
     {
         if (!byPeer.TryGetValue(peer, out var member)) return true;
         if (operations >= 0 && member.NextOperation < operations) return false;
+        if (keepSeat && Persisted && options.RejoinWindowMs > 0)
+        {
+            byPeer.Remove(peer);
+            member.Detach();
+            TellRoster();
+            WatchSeats();
+            log.LogInformation("Room {Room}: actor {Actor} ({Peer}) lost its connection; its seat waits {Window} ms", name, member.Actor, peer, options.RejoinWindowMs);
+            return true;
+        }
         Remove(member);
         await SaveAsync();
         return true;

@@ -29,7 +29,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         await cluster.DisposeAsync();
     }
 
-    private RealtimeClient Rooms(string name, int node, Action<Recorder>? watch = null, bool nameServer = false)
+    private RealtimeClient Rooms(string name, int node, Action<Recorder>? watch = null, bool nameServer = false, int timeoutMs = 1500)
     {
         var client = new RealtimeClient();
         clients.Add(client);
@@ -39,7 +39,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(client.Connect(new RealtimeClientSettings
         {
             Host = host, Port = port, AppId = TestNode.RoomsAppId, AppVersion = "V2.2", Nickname = name, UserId = name + "-id",
-            TimeoutMs = 1500, RejoinWindowMs = 15_000, UseNameServer = nameServer,
+            TimeoutMs = timeoutMs, RejoinWindowMs = 15_000, UseNameServer = nameServer,
         }), client.LastError);
         return client;
     }
@@ -53,11 +53,11 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     /// <summary>Opens a room on node A and joins it from a client of node B by a random join; both end on A.</summary>
-    private async Task<(RealtimeClient First, RealtimeClient Second, Recorder FirstHeard, Recorder SecondHeard)> MatchAsync(string room)
+    private async Task<(RealtimeClient First, RealtimeClient Second, Recorder FirstHeard, Recorder SecondHeard)> MatchAsync(string room, int timeoutMs = 1500)
     {
         Recorder? firstHeard = null, secondHeard = null;
-        var first = Rooms("first", 0, r => firstHeard = r);
-        var second = Rooms("second", 1, r => secondHeard = r);
+        var first = Rooms("first", 0, r => firstHeard = r, timeoutMs: timeoutMs);
+        var second = Rooms("second", 1, r => secondHeard = r, timeoutMs: timeoutMs);
         await Pump.UntilAsync(() => first.IsConnected && second.IsConnected, "both connect", Patience, first, second);
         first.JoinLobby(Lobby);
         second.JoinLobby(Lobby);
@@ -191,7 +191,8 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         await Pump.UntilAsync(() => first.CurrentRoom!.MaxPlayers == 3, "the room takes a third", Patience, late, first, second);
         late.JoinRoom(first.CurrentRoom!.Name);
         await Pump.UntilAsync(() => late.InRoom && lateHeard!.Remote("Step").Count() == steps / 2, "the late joiner gets the buffered calls", Patience, late, first, second);
-        Assert.Equal(["first", "second"], lateHeard!.Remote("Check_Nickname").Select(c => c.Args[0].AsString));
+        // The two names were sent at the same moment: the room keeps them in the order they reached it.
+        Assert.Equal(["first", "second"], lateHeard!.Remote("Check_Nickname").Select(c => c.Args[0].AsString).Order());
         Assert.Equal(Enumerable.Range(1, steps / 2).Select(i => i * 2), lateHeard.Remote("Step").Select(c => c.Args[0].AsInt));
 
         bool Done() => Heard(firstHeard).Count >= steps && Heard(secondHeard).Count >= steps;
@@ -215,6 +216,47 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(watch.ElapsedMilliseconds >= RejoinWindowMs, $"gone after {watch.ElapsedMilliseconds} ms, before the window of {RejoinWindowMs} ms");
         Assert.True(first.IsMasterClient);
         Assert.Empty(firstHeard.Disconnects);
+    }
+
+    [ClusterFact]
+    public async Task A_node_that_stalls_until_it_is_declared_dead_stops_and_its_players_play_on_elsewhere()
+    {
+        var (first, second, firstHeard, secondHeard) = await MatchAsync("stalled-" + Guid.NewGuid().ToString("N")[..6]);
+        int firstActor = first.LocalActorNumber, secondActor = second.LocalActorNumber;
+        var node = cluster.Nodes[0];
+        // The node freezes (a long collector pause, a stopped VM) for longer than the cluster waits for it: its
+        // sockets stay open, so the others give it up only after their probes and its connection's silence (~8 s).
+        // Its players wait on its room meanwhile and take their seats back on another node once it is given up.
+        var watch = Stopwatch.StartNew();
+        Signal("STOP", node.Pid);
+        int rejoins = 0;
+        first.RoomRejoined += _ => rejoins++;
+        second.RoomRejoined += _ => rejoins++;
+        try
+        {
+            await Pump.UntilAsync(() => rejoins == 2, "both players take their seats back elsewhere", TimeSpan.FromSeconds(30), first, second);
+            output.WriteLine($"Both seats back {watch.ElapsedMilliseconds} ms after the node froze");
+            // It wakes up to find itself declared dead: it does not serve on beside the room's new copy.
+            Signal("CONT", node.Pid);
+            await Task.Run(() => SpinWait.SpinUntil(() => node.HasExited, TimeSpan.FromSeconds(20)));
+        }
+        finally
+        {
+            Signal("CONT", node.Pid);
+            foreach (var n in cluster.Nodes) output.WriteLine($"--- node {n.Port}{(n.HasExited ? " (exited)" : "")}\n{n.Output}");
+        }
+        Assert.True(node.HasExited, "the node declared dead still runs");
+        Assert.Equal((firstActor, secondActor), (first.LocalActorNumber, second.LocalActorNumber));
+        Assert.NotEqual(cluster.EndPoint(0), first.Node);
+        Assert.Equal(first.Node, second.Node);
+        Assert.Empty(firstHeard.Disconnects.Concat(secondHeard.Disconnects));
+        Assert.Empty(firstHeard.Left.Concat(secondHeard.Left));
+    }
+
+    private static void Signal(string signal, int pid)
+    {
+        using var kill = Process.Start("kill", $"-{signal} {pid}");
+        kill.WaitForExit();
     }
 
     private static List<int> Heard(Recorder heard) => heard.Remote("Step").Select(c => c.Args[0].AsInt).ToList();
