@@ -50,6 +50,14 @@ public sealed partial class RealtimeClient
     private int callsMade, lastSent;
     private long resyncSince;
 
+    /// <summary>The number of the next kept call to send again; -1 while none waits to be.</summary>
+    private int againFrom = -1;
+    private double againTokens = AgainBurst;
+    private long againTokensAt;
+
+    // Sent again within what the server lets a connection send (60 a second, 120 at once), with room for the game's own.
+    private const double AgainBurst = 80, AgainPerSecond = 40;
+
     /// <summary>The connection was lost while in a room and the client is taking its seat back; the room still shows as joined.</summary>
     public bool IsRejoining => transfer is { Rejoin: true };
 
@@ -63,7 +71,7 @@ public sealed partial class RealtimeClient
 
     private string ConnectUserId => UserId.Length > 0 ? UserId : settings?.UserId ?? "";
 
-    private bool Holding => transfer != null || resyncPending.Count > 0;
+    private bool Holding => transfer != null || resyncPending.Count > 0 || againFrom >= 0;
 
     private void AskNameServer(IReadOnlyList<(string Host, int Port)> servers, TimeSpan timeout) =>
         lookup = NameServer.AskAsync(servers, settings!.Region, timeout);
@@ -93,6 +101,7 @@ public sealed partial class RealtimeClient
             NodesFound(done.IsCompletedSuccessfully ? done.Result : null);
         }
         long now = Now;
+        if (againFrom >= 0 && transfer == null) PumpAgain();
         if (transfer is { } t)
         {
             if (t.Rejoin && now > t.Deadline && (core.State == ClientState.Disconnected || t.RetryAt >= 0) && lookup == null)
@@ -349,16 +358,42 @@ public sealed partial class RealtimeClient
         SyncedWith(r.Sender);
     }
 
-    /// <summary>Sends again every kept call after <paramref name="seen"/>; the others drop those they have.</summary>
+    /// <summary>
+    /// Sends again every kept call after <paramref name="seen"/> (the others drop those they have), paced so that a
+    /// long absence's calls do not exceed what the server lets one connection send; new calls wait behind them.
+    /// </summary>
     private void SendAgain(int seen)
     {
-        if (callLog.Count > 0 && callLog[0].Seq > seen + 1)
-            Raise(Warning, $"Calls {seen + 1} to {callLog[0].Seq - 1} are no longer kept and cannot be sent again.");
-        foreach (var call in callLog)
+        if (callLog.Count == 0) return;
+        int first = callLog[0].Seq;
+        if (first > seen + 1)
         {
-            if (call.Seq <= seen) continue;
+            Raise(Warning, $"Calls {seen + 1} to {first - 1} are no longer kept and cannot be sent again.");
+            seen = first - 1;
+        }
+        if (seen + 1 > callLog[^1].Seq) return;
+        if (againFrom < 0 || seen + 1 < againFrom) againFrom = seen + 1;
+        PumpAgain();
+    }
+
+    private void PumpAgain()
+    {
+        long now = Now;
+        againTokens = Math.Min(AgainBurst, againTokens + (now - againTokensAt) * AgainPerSecond / 1000.0);
+        againTokensAt = now;
+        while (againFrom >= 0 && againTokens >= 1)
+        {
+            if (callLog.Count == 0 || againFrom > callLog[^1].Seq)
+            {
+                againFrom = -1;
+                return;
+            }
+            // The kept calls are numbered one after another from the first still kept.
+            var call = callLog[Math.Max(0, againFrom - callLog[0].Seq)];
             if (!Send(call)) return;
+            againTokens--;
             lastSent = Math.Max(lastSent, call.Seq);
+            againFrom = call.Seq + 1;
         }
     }
 
@@ -395,6 +430,7 @@ public sealed partial class RealtimeClient
     {
         callsMade = 0;
         lastSent = 0;
+        againFrom = -1;
         callLog.Clear();
         callsSeen.Clear();
         resyncPending.Clear();

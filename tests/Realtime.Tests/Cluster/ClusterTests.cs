@@ -160,6 +160,9 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
                 {
                     cluster.Nodes[0].Kill();
                     killWatch.Start();
+                    // More calls at once than the server takes from one connection in a burst: they are sent again
+                    // after the rejoin at the pace the server allows, so the connection is not cut for flooding.
+                    for (int i = 1; i <= Flood; i++) Assert.True(first.Rpc(1, "Flood", RpcTarget.Others, i), first.LastError);
                 }
             }
             first.Service();
@@ -177,6 +180,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         // Every step arrived once and in order, the seats are the same, and nobody saw a disconnection.
         Assert.Equal(Enumerable.Range(1, steps), Heard(firstHeard));
         Assert.Equal(Enumerable.Range(1, steps), Heard(secondHeard));
+        Assert.Equal(Enumerable.Range(1, Flood), secondHeard.Remote("Flood").Select(c => c.Args[0].AsInt));
         Assert.Equal((firstActor, secondActor), (first.LocalActorNumber, second.LocalActorNumber));
         Assert.Empty(firstHeard.Disconnects.Concat(secondHeard.Disconnects));
         Assert.Empty(firstHeard.Left.Concat(secondHeard.Left));
@@ -195,7 +199,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(["first", "second"], lateHeard!.Remote("Check_Nickname").Select(c => c.Args[0].AsString).Order());
         Assert.Equal(Enumerable.Range(1, steps / 2).Select(i => i * 2), lateHeard.Remote("Step").Select(c => c.Args[0].AsInt));
 
-        bool Done() => Heard(firstHeard).Count >= steps && Heard(secondHeard).Count >= steps;
+        bool Done() => Heard(firstHeard).Count >= steps && Heard(secondHeard).Count >= steps && secondHeard.Remote("Flood").Count() >= Flood;
     }
 
     [ClusterFact]
@@ -258,6 +262,8 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         using var kill = Process.Start("kill", $"-{signal} {pid}");
         kill.WaitForExit();
     }
+
+    private const int Flood = 150;
 
     private static List<int> Heard(Recorder heard) => heard.Remote("Step").Select(c => c.Args[0].AsInt).ToList();
 }
