@@ -68,10 +68,13 @@ internal sealed class EmbeddedRealtime : IAsyncDisposable
     public void InstallInto(GameRuntime runtime, BuildSettings settings)
     {
         var endpoint = RealtimeEndpoint.For(settings);
-        RealtimeSession.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady));
+        // A configured service may be a cluster whose nodes can die under a match; the game's own service is one
+        // process with the game, gone only with it.
+        RealtimeFailover? Failover() => settings.RealtimeAddress != null ? new RealtimeFailover(settings.RealtimeRejoinWindowMs, settings.RealtimeTimeoutMs) : null;
+        RealtimeSession.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady, Failover()));
         RealtimeChat.Install(runtime, new RealtimeClientChat(endpoint, settings.RealtimeRegion, userId => RealtimeTickets.TicketFor(runtime, userId)));
         // The operator service's presence rides on a connection of its own, up while the lobby shows; matchmaking opens and closes the game's.
-        OperatorRealtime.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady));
+        OperatorRealtime.Install(runtime, new RealtimeClientSession(runtime, endpoint, () => IsReady, Failover()));
     }
 
     /// <summary>Closes the runtime's realtime connections, telling the service, before the game ends.</summary>

@@ -336,6 +336,10 @@ public static partial class Program
         RequireWebAddress(nameof(BuildSettings.EmbeddedWebBaseAddress), settings.EmbeddedWebBaseAddress, loopback: true);
         // A bad realtime address is reported before the game starts, not when the first match connects.
         if (settings.RealtimeAddress != null) Bowling.Game.Realtime.RealtimeEndpoint.Parse(settings.RealtimeAddress);
+        if (settings.RealtimeRejoinWindowMs is < 0 or > 600_000)
+            throw new FormatException($"RealtimeRejoinWindowMs must be from 0 to 600000, not {settings.RealtimeRejoinWindowMs}");
+        if (settings.RealtimeTimeoutMs is < 500 or > 60_000)
+            throw new FormatException($"RealtimeTimeoutMs must be from 500 to 60000, not {settings.RealtimeTimeoutMs}");
         if (settings.RealtimeEmbeddedPort is < 1 or > 65535)
             throw new FormatException($"RealtimeEmbeddedPort must be a port from 1 to 65535, not {settings.RealtimeEmbeddedPort}");
         if (settings.WebBaseAddress != null) RequireWebAddress(nameof(BuildSettings.WebBaseAddress), settings.WebBaseAddress, loopback: false);

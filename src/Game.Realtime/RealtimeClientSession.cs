@@ -23,6 +23,7 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
     private readonly RealtimeClient client = new();
     private readonly RealtimeEndpoint endpoint;
     private readonly Func<bool> serviceReady;
+    private readonly RealtimeFailover? failover;
     private RealtimeConnectSettings? settings;
     private double connectStarted = -1;
     private double retryAt = -1;
@@ -33,10 +34,12 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
     private (string Name, Wire.LobbyKind Kind)? joiningLobby;
 
     /// <param name="serviceReady">False while the service this session connects to is still starting; a connection waits for it.</param>
-    public RealtimeClientSession(GameRuntime runtime, RealtimeEndpoint endpoint, Func<bool>? serviceReady = null) : base(runtime)
+    /// <param name="failover">For a service of several nodes: how a lost node is noticed and the seat in the match taken back on another; null for the game's own service.</param>
+    public RealtimeClientSession(GameRuntime runtime, RealtimeEndpoint endpoint, Func<bool>? serviceReady = null, RealtimeFailover? failover = null) : base(runtime)
     {
         this.endpoint = endpoint;
         this.serviceReady = serviceReady ?? (static () => true);
+        this.failover = failover;
         client.Connected += () =>
         {
             connectStarted = -1;
@@ -80,17 +83,22 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
         client.Instantiated += OnInstantiated;
         client.StreamReceived += OnStream;
         client.Warning += text => Log.Warning("Realtime client: " + text);
+        client.RoomRejoined += took => Log.Info($"Realtime seat taken back after {took} ms; the match goes on.");
     }
 
-    public override bool IsConnected => client.IsConnected;
+    /// <summary>
+    /// A session taking its seat back after its node died still counts as connected: the match goes on, its calls
+    /// wait and go out once the seat is back, and only a seat that cannot be taken back ends it as a lost connection.
+    /// </summary>
+    public override bool IsConnected => client.IsConnected || client.IsRejoining;
     public override bool InRoom => client.InRoom;
     public override RealtimeConnectSettings? ConnectSettings => settings;
-    public override string UserId => client.IsConnected ? client.UserId : "";
+    public override string UserId => IsConnected ? client.UserId : "";
     public override int LocalActorNumber => client.LocalActorNumber;
     public override string RoomName => client.CurrentRoom?.Name ?? "";
     public override string LobbyName => client.LobbyName ?? "";
     public override bool IsMasterClient => client.IsMasterClient;
-    public override string CloudRegion => client.IsConnected ? client.CloudRegion : "";
+    public override string CloudRegion => IsConnected ? client.CloudRegion : "";
     protected override bool RoomCleansUpLeavers => client.CurrentRoom?.CleanupCacheOnLeave ?? false;
 
     public override IReadOnlyList<Platform.RealtimePlayer> Players =>
@@ -218,6 +226,9 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
             UserId = settings.UserId,
             Ticket = settings.Ticket.Length > 0 ? settings.Ticket : RealtimeTickets.TicketFor(Runtime, settings.UserId),
             Region = settings.FixedRegion,
+            TimeoutMs = failover?.TimeoutMs ?? 5000,
+            RejoinWindowMs = failover?.RejoinWindowMs ?? 0,
+            UseNameServer = failover != null && settings.UseNameServer,
         };
         if (client.Connect(request)) return;
         connectStarted = -1;

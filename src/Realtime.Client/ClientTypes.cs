@@ -20,6 +20,18 @@ public sealed record RealtimeClientSettings
 
     /// <summary>A server not heard from for this long counts as gone.</summary>
     public int TimeoutMs { get; init; } = 5000;
+
+    /// <summary>
+    /// <see cref="Host"/> and <see cref="Port"/> name the service's name service (any node): the client first asks it
+    /// for a node of <see cref="Region"/> and connects there, and it remembers the region's nodes for a rejoin.
+    /// </summary>
+    public bool UseNameServer { get; init; }
+
+    /// <summary>
+    /// How long a client whose connection is lost while in a room tries to take its seat back on a live node before
+    /// it reports the loss; 0 reports it at once.
+    /// </summary>
+    public int RejoinWindowMs { get; init; }
 }
 
 /// <summary>Where and as whom a chat connection is opened.</summary>

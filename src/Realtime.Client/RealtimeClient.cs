@@ -28,7 +28,7 @@ namespace Bowling.Realtime.Client;
 /// actor × 1000 + n; ids under 1000 are the scene's shared views. Networked objects: <see cref="Instantiate"/> here,
 /// <see cref="Instantiated"/> on the others. Pose streams: <see cref="SendStream"/> / <see cref="StreamReceived"/>.
 /// </remarks>
-public sealed class RealtimeClient : IDisposable
+public sealed partial class RealtimeClient : IDisposable
 {
     /// <summary>A view's stream is sent at most this often; the pose smoothing needs no more.</summary>
     public const int MaxStreamHz = 20;
@@ -53,7 +53,7 @@ public sealed class RealtimeClient : IDisposable
 
     // ---- state ----
 
-    public ClientState State => core.State;
+    public ClientState State => core.State == ClientState.Disconnected && (lookup != null || transfer != null) ? ClientState.Connecting : core.State;
 
     /// <summary>Messages and payload bytes sent and received so far.</summary>
     public TrafficCounts Traffic => core.Traffic;
@@ -138,19 +138,49 @@ public sealed class RealtimeClient : IDisposable
     /// <summary>Starts connecting; <see cref="Connected"/> or <see cref="Disconnected"/> follows from <see cref="Service"/>.</summary>
     public bool Connect(RealtimeClientSettings connectSettings)
     {
+        if (State != ClientState.Disconnected)
+        {
+            LastError = "Already connected or connecting.";
+            return false;
+        }
         nickname = connectSettings.Nickname;
-        var request = new ConnectRequest(ServiceKind.Rooms, connectSettings.AppId, connectSettings.AppVersion, connectSettings.UserId,
-            connectSettings.Nickname, connectSettings.Region) { Ticket = connectSettings.Ticket };
-        if (core.Connect(connectSettings.Host, connectSettings.Port, connectSettings.TimeoutMs, request, out var problem)) return true;
+        settings = connectSettings;
+        knownNodes.Clear();
+        transfer = null;
+        if (connectSettings.UseNameServer)
+        {
+            AskNameServer([(connectSettings.Host, connectSettings.Port)], NameServerTimeout);
+            return true;
+        }
+        return ConnectTo(connectSettings.Host, connectSettings.Port, connectSettings.UserId);
+    }
+
+    private bool ConnectTo(string host, int port, string userId)
+    {
+        var s = settings!;
+        var request = new ConnectRequest(ServiceKind.Rooms, s.AppId, s.AppVersion, userId, nickname, s.Region) { Ticket = s.Ticket };
+        node = (host, port);
+        if (core.Connect(host, port, s.TimeoutMs, request, out var problem)) return true;
         LastError = problem;
         return false;
     }
 
-    public void Disconnect() => core.Disconnect();
+    public void Disconnect()
+    {
+        if (lookup != null || transfer != null)
+        {
+            bool idle = core.State == ClientState.Disconnected;
+            lookup = null;
+            transfer = null;
+            if (idle) disconnectPending = (DisconnectCause.ClientRequest, "Disconnected by this client.");
+        }
+        core.Disconnect();
+    }
 
     /// <summary>Runs everything that arrived since the last call: the one place events are raised. Call once a frame.</summary>
     public void Service()
     {
+        ServiceTransfer();
         core.Poll();
     }
 
@@ -186,7 +216,7 @@ public sealed class RealtimeClient : IDisposable
     public bool Rpc(int viewId, string method, RpcTarget target, params RtValue[] args)
     {
         if (!InRoomOrFail()) return false;
-        if (!Send(new SendRpc(viewId, method, target, args))) return false;
+        if (!SendLogged(new SendRpc(viewId, method, target, args) { Seq = ++callsMade })) return false;
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
             Raise(RpcReceived, new RemoteCall(LocalActorNumber, viewId, method, args, IsLocal: true));
         return true;
@@ -216,7 +246,8 @@ public sealed class RealtimeClient : IDisposable
     /// <summary>Sends one sample of a view's unreliable stream; false (nothing sent) too soon after its previous sample for 20 Hz.</summary>
     public bool SendStream(int viewId, params RtValue[] values)
     {
-        if (!InRoom) return false;
+        // While the seat is being taken back a sample has nowhere to go; the next one after it will do.
+        if (!InRoom || transfer != null) return false;
         long now = Environment.TickCount64;
         streamsOut.TryGetValue(viewId, out var last);
         // 10 ms of slack, so a game sending every 50 ms is not held back by a frame that came a little early.
@@ -256,6 +287,7 @@ public sealed class RealtimeClient : IDisposable
 
     private void OnDisconnected(DisconnectCause cause, string reason)
     {
+        if (TransferOnDisconnected(cause, reason)) return;
         ResetRoom();
         LobbyName = null;
         CloudRegion = "";
@@ -269,6 +301,7 @@ public sealed class RealtimeClient : IDisposable
         nextViewId = 1;
         streamsOut.Clear();
         streamsIn.Clear();
+        ForgetCalls();
     }
 
     private void OnMessage(IMessage message)
@@ -279,11 +312,17 @@ public sealed class RealtimeClient : IDisposable
                 core.Welcomed = true;
                 UserId = w.UserId;
                 CloudRegion = w.Region;
+                if (TransferWelcomed()) break;
                 Raise(Connected);
                 break;
             case Protocol.LobbyJoined l:
                 LobbyName = l.Name;
+                lobbyKind = l.Kind;
+                if (transfer != null) break;
                 Raise(LobbyJoined, l.Name);
+                break;
+            case RoomRedirect r:
+                OnRedirect(r);
                 break;
             case Protocol.LobbyLeft:
                 LobbyName = null;
@@ -294,6 +333,7 @@ public sealed class RealtimeClient : IDisposable
                 break;
             case Protocol.OperationFailed f:
                 LastError = f.Message;
+                if (TransferFailed(f)) break;
                 switch (f.Operation)
                 {
                     case Operation.CreateRoom: Raise(CreateRoomFailed, f.Code, f.Message); break;
@@ -302,7 +342,11 @@ public sealed class RealtimeClient : IDisposable
                     default: Raise(OperationFailed, f.Operation, f.Code, f.Message); break;
                 }
                 break;
+            case Protocol.RoomJoined j when transfer is { Rejoin: true } && CurrentRoom != null:
+                Rejoined(j);
+                break;
             case Protocol.RoomJoined j:
+                transfer = null;
                 ResetRoom();
                 var room = new RoomInfo(j.Name)
                 {
@@ -326,6 +370,7 @@ public sealed class RealtimeClient : IDisposable
                 Raise(PlayerEntered, entered);
                 break;
             case Protocol.PlayerLeft l when CurrentRoom != null:
+                SyncedWith(l.ActorNumber);
                 var left = CurrentRoom.Player(l.ActorNumber);
                 CurrentRoom.players.Remove(l.ActorNumber);
                 bool switched = l.NewMaster != CurrentRoom.MasterActorNumber;
@@ -349,6 +394,17 @@ public sealed class RealtimeClient : IDisposable
                 Raise(RoomSettingsChanged);
                 break;
             case RpcReceived r when CurrentRoom != null:
+                if (r.Method == ResyncMethod)
+                {
+                    OnResync(r);
+                    break;
+                }
+                // A call sent again after a lost node, that arrived the first time after all, is dropped.
+                if (r.Seq > 0)
+                {
+                    if (callsSeen.TryGetValue(r.Sender, out int last) && r.Seq <= last) break;
+                    callsSeen[r.Sender] = r.Seq;
+                }
                 Raise(RpcReceived, new RemoteCall(r.Sender, r.ViewId, r.Method, r.Args, IsLocal: false));
                 break;
             case Protocol.Instantiated i when CurrentRoom != null:

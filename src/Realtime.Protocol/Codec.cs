@@ -40,6 +40,7 @@ public static class Codec
             MessageType.SendInstantiate => SendInstantiate.Read(ref r),
             MessageType.SendStream => SendStream.Read(ref r),
             MessageType.SetNickname => SetNickname.Read(ref r),
+            MessageType.RejoinRoom => RejoinRoom.Read(ref r),
             MessageType.ChatSetStatus => ChatSetStatus.Read(ref r),
             MessageType.ChatSubscribe => ChatSubscribe.Read(ref r),
             MessageType.ChatUnsubscribe => ChatUnsubscribe.Read(ref r),
@@ -62,6 +63,7 @@ public static class Codec
             MessageType.RpcReceived => RpcReceived.Read(ref r),
             MessageType.Instantiated => Instantiated.Read(ref r),
             MessageType.StreamReceived => StreamReceived.Read(ref r),
+            MessageType.RoomRedirect => RoomRedirect.Read(ref r),
             MessageType.ChatSubscribed => ChatSubscribed.Read(ref r),
             MessageType.ChatUnsubscribed => ChatUnsubscribed.Read(ref r),
             MessageType.ChatChannelMessage => ChatChannelMessage.Read(ref r),
@@ -202,6 +204,49 @@ public sealed record Closing(DisconnectCause Cause, string Reason)
         {
             return null;
         }
+    }
+}
+
+/// <summary>
+/// The name service: any node answers an unconnected request naming a region with the edges of the cluster's
+/// live nodes that serve it, the one to use first at the head.
+/// </summary>
+public static class NameService
+{
+    public const string RequestPrefix = "BWRT-NODES?";
+    public const string AnswerPrefix = "bowling-realtime-nodes ";
+
+    /// <summary>Most nodes one answer names (one datagram).</summary>
+    public const int MaxNodes = 32;
+
+    public static byte[] Request(string region) => System.Text.Encoding.UTF8.GetBytes(RequestPrefix + region);
+
+    /// <summary>The region a request asks for; null when the datagram is not a request.</summary>
+    public static string? ReadRequest(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > RequestPrefix.Length + ProtocolLimits.MaxNameBytes) return null;
+        string text = System.Text.Encoding.UTF8.GetString(data);
+        if (!text.StartsWith(RequestPrefix, StringComparison.Ordinal)) return null;
+        string region = text[RequestPrefix.Length..];
+        return region.Any(char.IsControl) || region.Contains(' ') ? null : region;
+    }
+
+    public static string Answer(IEnumerable<string> endPoints) => AnswerPrefix + string.Join(' ', endPoints.Take(MaxNodes));
+
+    /// <summary>The "host:port" entries of an answer; null when the text is not an answer.</summary>
+    public static IReadOnlyList<(string Host, int Port)>? ReadAnswer(string text)
+    {
+        if (!text.StartsWith(AnswerPrefix, StringComparison.Ordinal)) return null;
+        var nodes = new List<(string, int)>();
+        foreach (var entry in text[AnswerPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(MaxNodes))
+        {
+            int colon = entry.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(entry.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+                || port is < 1 or > 65535) continue;
+            string host = entry[..colon].Trim('[', ']');
+            nodes.Add((host, port));
+        }
+        return nodes;
     }
 }
 

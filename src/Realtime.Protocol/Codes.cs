@@ -34,7 +34,7 @@ public enum ErrorCode : short
 public enum Operation : byte
 {
     JoinLobby = 1, LeaveLobby, LobbyStatistics, CreateRoom, JoinRoom, JoinRandomRoom, LeaveRoom, SetRoomProperties,
-    SetRoomSettings, Rpc, Instantiate, Stream, SetNickname,
+    SetRoomSettings, Rpc, Instantiate, Stream, SetNickname, RejoinRoom,
     ChatSetStatus = 32, ChatSubscribe, ChatUnsubscribe, ChatPublish, ChatAddFriends, ChatRemoveFriends, ChatPrivateMessage,
 }
 

@@ -5,12 +5,12 @@ public enum MessageType : byte
 {
     // client to server
     JoinLobby = 1, LeaveLobby, GetLobbyStatistics, CreateRoom, JoinRoom, JoinRandomRoom, LeaveRoom, SetRoomProperties,
-    SetRoomSettings, SendRpc, SendInstantiate, SendStream, SetNickname,
+    SetRoomSettings, SendRpc, SendInstantiate, SendStream, SetNickname, RejoinRoom,
     ChatSetStatus = 32, ChatSubscribe, ChatUnsubscribe, ChatPublish, ChatAddFriends, ChatRemoveFriends, ChatSendPrivate,
 
     // server to client
     Welcome = 64, LobbyJoined, LobbyLeft, LobbyStatistics, OperationFailed, RoomJoined, RoomLeft, PlayerEntered, PlayerLeft,
-    PlayerRenamed, RoomPropertiesChanged, RoomSettingsChanged, RpcReceived, Instantiated, StreamReceived,
+    PlayerRenamed, RoomPropertiesChanged, RoomSettingsChanged, RpcReceived, Instantiated, StreamReceived, RoomRedirect,
     ChatSubscribed = 96, ChatUnsubscribed, ChatChannelMessage, ChatPrivateMessage, ChatStatusUpdate,
 }
 
@@ -127,6 +127,24 @@ public sealed record LeaveRoom : IMessage
     public void WriteBody(PacketWriter w) { }
 }
 
+/// <summary>
+/// Takes back this user's seat in a room after its connection was lost (its node died, its network dropped): the
+/// same actor number, and the room as it stood, without the buffered calls again (the client has them).
+/// </summary>
+public sealed record RejoinRoom(string Name, int ActorNumber) : IMessage
+{
+    public MessageType Type => MessageType.RejoinRoom;
+    public void WriteBody(PacketWriter w) { w.String(Name, ProtocolLimits.MaxNameBytes); w.Int(ActorNumber); }
+
+    internal static RejoinRoom Read(ref PacketReader r)
+    {
+        string name = Codec.Name(r.String(ProtocolLimits.MaxNameBytes));
+        int actor = r.Int();
+        if (actor <= 0) throw new ProtocolException($"Actor number {actor} is out of range.");
+        return new(name, actor);
+    }
+}
+
 /// <summary>Merges properties into the room's set, or replaces the whole set (an empty replacement clears it).</summary>
 public sealed record SetRoomProperties(IReadOnlyDictionary<string, RtValue> Properties, bool Replace) : IMessage
 {
@@ -164,16 +182,23 @@ public sealed record SendRpc(int ViewId, string Method, RpcTarget Target, RtValu
 {
     public MessageType Type => MessageType.SendRpc;
 
+    /// <summary>
+    /// The sender's own number for the call, counted from 1 in each room and kept across a rejoin, so that a
+    /// receiver drops a call it already has when the sender sends again what a lost node may have swallowed; 0: none.
+    /// </summary>
+    public int Seq { get; init; }
+
     public void WriteBody(PacketWriter w)
     {
         w.Int(ViewId);
         w.String(Method, ProtocolLimits.MaxMethodNameBytes);
         w.Byte((byte)Target);
         w.Values(Args, ProtocolLimits.MaxArgs);
+        w.Int(Seq);
     }
 
     internal static SendRpc Read(ref PacketReader r) =>
-        new(r.Int(), Codec.Name(r.String(ProtocolLimits.MaxMethodNameBytes)), Codec.Target(r.Byte()), r.Values(ProtocolLimits.MaxArgs));
+        new(r.Int(), Codec.Name(r.String(ProtocolLimits.MaxMethodNameBytes)), Codec.Target(r.Byte()), r.Values(ProtocolLimits.MaxArgs)) { Seq = r.Int() };
 }
 
 /// <summary>Creates an object from a named template on every device; the view ids must be the sender's own.</summary>
@@ -376,6 +401,26 @@ public sealed record RoomLeft : IMessage
     public void WriteBody(PacketWriter w) { }
 }
 
+/// <summary>
+/// The room asked for lives on another node: the client connects to that node's edge and asks again there, so the
+/// players of a room share one process.
+/// </summary>
+public sealed record RoomRedirect(Operation Operation, string RoomName, string Host, int Port) : IMessage
+{
+    public MessageType Type => MessageType.RoomRedirect;
+    public void WriteBody(PacketWriter w) { w.Byte((byte)Operation); w.String(RoomName, ProtocolLimits.MaxNameBytes); w.String(Host, ProtocolLimits.MaxNameBytes); w.Int(Port); }
+
+    internal static RoomRedirect Read(ref PacketReader r)
+    {
+        var operation = (Operation)r.Byte();
+        string room = r.String(ProtocolLimits.MaxNameBytes), host = r.String(ProtocolLimits.MaxNameBytes);
+        int port = r.Int();
+        if (operation is not (Operation.JoinRoom or Operation.JoinRandomRoom or Operation.RejoinRoom) || port is < 1 or > 65535 || host.Length == 0)
+            throw new ProtocolException("A redirect to nowhere.");
+        return new(operation, room, host, port);
+    }
+}
+
 public sealed record PlayerEntered(PlayerInfo Player) : IMessage
 {
     public MessageType Type => MessageType.PlayerEntered;
@@ -421,6 +466,9 @@ public sealed record RpcReceived(int Sender, int ViewId, string Method, RpcTarge
 {
     public MessageType Type => MessageType.RpcReceived;
 
+    /// <summary>The sender's number for the call (<see cref="SendRpc.Seq"/>).</summary>
+    public int Seq { get; init; }
+
     public void WriteBody(PacketWriter w)
     {
         w.Int(Sender);
@@ -428,10 +476,11 @@ public sealed record RpcReceived(int Sender, int ViewId, string Method, RpcTarge
         w.String(Method, ProtocolLimits.MaxMethodNameBytes);
         w.Byte((byte)Target);
         w.Values(Args, ProtocolLimits.MaxArgs);
+        w.Int(Seq);
     }
 
     internal static RpcReceived Read(ref PacketReader r) =>
-        new(r.Int(), r.Int(), r.String(ProtocolLimits.MaxMethodNameBytes), Codec.Target(r.Byte()), r.Values(ProtocolLimits.MaxArgs));
+        new(r.Int(), r.Int(), r.String(ProtocolLimits.MaxMethodNameBytes), Codec.Target(r.Byte()), r.Values(ProtocolLimits.MaxArgs)) { Seq = r.Int() };
 
     /// <summary>A checked <see cref="SendRpc"/> packet as it goes on to the others: the same bytes behind the sender's actor number.</summary>
     public static byte[] FromSent(int sender, ReadOnlySpan<byte> sendRpcPacket) => Codec.Relabel(MessageType.RpcReceived, sender, sendRpcPacket);

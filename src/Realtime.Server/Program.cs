@@ -9,10 +9,15 @@ namespace Bowling.Realtime.Server;
 internal static class Program
 {
     private const string Usage = """
-        usage: Bowling.Realtime.Server [--port P] [--bind ADDRESS] [--KEY VALUE ...]
+        usage: Bowling.Realtime.Server [--port P] [--bind ADDRESS] [--redis CONNECTION ...] [--KEY VALUE ...]
                Bowling.Realtime.Server status [--port P] [--bind ADDRESS]
-          --port P          UDP port of the edge (default 47181)
-          --bind ADDRESS    address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
+          --port P             UDP port of the edge (default 47181)
+          --bind ADDRESS       address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
+          --redis CONNECTION   join the cluster whose membership and rooms this Redis holds ("10.0.0.5:6379")
+          --public-host HOST   the address clients reach this node's edge at (default: the bind address)
+          --silo-address IP    the address the other nodes reach this node's silo at (default: the bind address)
+          --silo-port P        the silo's TCP port (default: a free one)
+          --cluster-id ID      the cluster's name (default "bowling")
         Configuration: appsettings.json beside the executable, then BOWLING_ environment variables
         (BOWLING_Realtime__Port), then the command line (--Realtime:Limits:MaxPeers 2000).
         """;
@@ -21,6 +26,11 @@ internal static class Program
     {
         ["--port"] = "Realtime:Port",
         ["--bind"] = "Realtime:Bind",
+        ["--redis"] = "Realtime:Cluster:Redis",
+        ["--public-host"] = "Realtime:Cluster:PublicHost",
+        ["--silo-address"] = "Realtime:Cluster:SiloAddress",
+        ["--silo-port"] = "Realtime:Cluster:SiloPort",
+        ["--cluster-id"] = "Realtime:Cluster:ClusterId",
     };
 
     public static async Task<int> Main(string[] args)
@@ -40,12 +50,14 @@ internal static class Program
                     .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
                     .SetMinimumLevel(LogLevel.Information)
                     .AddFilter("Orleans", LogLevel.Warning)
+                    .AddFilter("Polly", LogLevel.Warning)
                     .AddFilter("Orleans.Runtime.Silo", LogLevel.Error)
                     .AddFilter("Microsoft", LogLevel.Warning),
             };
             if (status) return await StatusAsync(options);
             await using var node = await RealtimeNode.StartAsync(options);
-            Console.WriteLine($"Realtime node listening on UDP {node.EndPoint} for regions {string.Join(", ", options.Regions)}");
+            Console.WriteLine($"Realtime node listening on UDP {node.EndPoint} for regions {string.Join(", ", options.Regions)}"
+                + (options.Cluster.Enabled ? $" in cluster {options.Cluster.ClusterId}, pid {Environment.ProcessId}" : ""));
             var stop = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) =>
             {
@@ -53,7 +65,20 @@ internal static class Program
                 stop.TrySetResult();
             };
             AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-            await stop.Task;
+            // The host inside the node takes SIGTERM for itself (and cancels the exit), so the node is stopped here
+            // too: without this a service manager's stop would wait for its kill time-out.
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+            {
+                signal.Cancel = true;
+                stop.TrySetResult();
+            });
+            await Task.WhenAny(stop.Task, node.DeclaredDead);
+            if (node.DeclaredDead is { IsCompletedSuccessfully: true, Result: true })
+            {
+                // A service manager starts the node again; it joins the cluster as a new member.
+                Console.Error.WriteLine("Realtime node declared dead by its cluster: stopping");
+                return 3;
+            }
             Console.WriteLine("Realtime node stopping");
             return 0;
         }

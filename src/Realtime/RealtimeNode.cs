@@ -8,6 +8,7 @@ using LiteNetLib;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
 
 namespace Bowling.Realtime;
 
@@ -31,15 +32,22 @@ public static class RealtimeNode
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<Grains.LocalEdges>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
-        int siloPort = FreeTcpPort();
+        var identity = NodeIdentity.For(options);
+        builder.Services.AddSingleton(identity);
         builder.UseOrleans(silo =>
         {
-            // One node for now; the silo port is picked free so that several nodes (and tests) share a machine.
-            silo.UseLocalhostClustering(siloPort: siloPort, gatewayPort: FreeTcpPort(), serviceId: "bowling-realtime",
-                clusterId: "node-" + Guid.NewGuid().ToString("N")[..8]);
+            if (options.Cluster.Enabled) ClusterSetup.Configure(silo, options, identity);
+            else
+            {
+                // One node on its own: the silo port is picked free so that several nodes (and tests) share a machine.
+                silo.UseLocalhostClustering(siloPort: FreeTcpPort(), gatewayPort: FreeTcpPort(), serviceId: "bowling-realtime",
+                    clusterId: "node-" + Guid.NewGuid().ToString("N")[..8]);
+                // Rooms keep their state in memory only: with no other node to take them over there is nothing to keep it for.
+                silo.AddMemoryGrainStorage(Grains.RoomGrain.StorageName);
+            }
         });
         var host = builder.Build();
-        var edge = new RealtimeEdge(options, host.Services.GetRequiredService<ILoggerFactory>());
+        var edge = new RealtimeEdge(options, host.Services.GetRequiredService<ILoggerFactory>(), identity);
         // The port is bound first: a second copy finds out at once, before it spends a second on a silo.
         if (!edge.Bind(options.BindAddress, options.Port))
         {
@@ -49,8 +57,14 @@ public static class RealtimeNode
         try
         {
             await host.StartAsync(cancellationToken);
-            edge.Attach(host.Services.GetRequiredService<IGrainFactory>(), host.Services.GetRequiredService<Grains.LocalEdges>());
-            return new RealtimeNodeHandle(host, edge, new IPEndPoint(ProbeAddress(options.BindAddress), edge.Port));
+            var membership = host.Services.GetRequiredService<IClusterMembershipService>();
+            edge.Attach(host.Services.GetRequiredService<IGrainFactory>(), host.Services.GetRequiredService<Grains.LocalEdges>(),
+                new NodeDirectory(membership, identity));
+            var handle = new RealtimeNodeHandle(host, edge, new IPEndPoint(ProbeAddress(options.BindAddress), edge.Port));
+            if (options.Cluster.Enabled)
+                handle.DeclaredDead = DeathWatch.RunAsync(membership, host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress, edge,
+                    host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Bowling.Realtime.Cluster"), handle.Stopping);
+            return handle;
         }
         catch
         {
@@ -116,7 +130,7 @@ public static class RealtimeNode
     private static IPAddress ProbeAddress(IPAddress bind) =>
         bind.Equals(IPAddress.Any) ? IPAddress.Loopback : bind.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : bind;
 
-    private static int FreeTcpPort()
+    internal static int FreeTcpPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -137,6 +151,7 @@ public sealed class RealtimeNodeHandle : IAsyncDisposable
 {
     private readonly IHost host;
     private readonly RealtimeEdge edge;
+    private readonly CancellationTokenSource stopping = new();
     private int disposed;
 
     internal RealtimeNodeHandle(IHost host, RealtimeEdge edge, IPEndPoint endPoint)
@@ -159,10 +174,19 @@ public sealed class RealtimeNodeHandle : IAsyncDisposable
 
     internal IServiceProvider Services => host.Services;
 
+    internal CancellationToken Stopping => stopping.Token;
+
+    /// <summary>
+    /// In a cluster: completes with true when the cluster declared this node dead (it stalled too long) and its edge
+    /// closed every connection; the process is to end then. Never completes for a node on its own.
+    /// </summary>
+    public Task<bool> DeclaredDead { get; internal set; } = new TaskCompletionSource<bool>().Task;
+
     /// <summary>Closes every connection with the server-shutdown cause, then stops the silo.</summary>
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        stopping.Cancel();
         await edge.StopAsync();
         try
         {

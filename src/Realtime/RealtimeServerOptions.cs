@@ -51,6 +51,41 @@ public sealed record RealtimeLimits
     public int StatusAnswersPerSecond { get; init; } = 50;
 }
 
+/// <summary>
+/// How a node joins a cluster of nodes: the Redis that holds the membership and the rooms' state, the cluster's
+/// names, and where the other nodes and the clients reach this one. Without <see cref="Redis"/> the node runs alone.
+/// </summary>
+public sealed record RealtimeClusterOptions
+{
+    /// <summary>Redis connection string ("127.0.0.1:6379"); empty for a node on its own, with its state in memory.</summary>
+    public string Redis { get; init; } = "";
+
+    public string ClusterId { get; init; } = "bowling";
+    public string ServiceId { get; init; } = "bowling-realtime";
+
+    /// <summary>The host clients are told to reach this node's edge at (redirects, the name service); empty: the edge's bind address.</summary>
+    public string PublicHost { get; init; } = "";
+
+    /// <summary>The UDP port clients reach the edge at; 0: the edge's own port.</summary>
+    public int PublicPort { get; init; }
+
+    /// <summary>The address the other nodes' silos reach this one's at; null: the edge's bind address (loopback when it binds every interface).</summary>
+    public IPAddress? SiloAddress { get; init; }
+
+    /// <summary>The silo's TCP port; 0 picks a free one.</summary>
+    public int SiloPort { get; init; }
+
+    /// <summary>
+    /// Membership: a node that misses <see cref="MissedProbes"/> probes of <see cref="ProbeTimeoutMs"/> each is
+    /// declared dead on <see cref="Votes"/> vote(s), about a second where the defaults take over ten.
+    /// </summary>
+    public int ProbeTimeoutMs { get; init; } = 1000;
+    public int MissedProbes { get; init; } = 2;
+    public int Votes { get; init; } = 1;
+
+    public bool Enabled => Redis.Length > 0;
+}
+
 /// <summary>Configuration of one realtime node: where its edge listens, whom it serves, and its limits.</summary>
 public sealed record RealtimeServerOptions
 {
@@ -89,13 +124,18 @@ public sealed record RealtimeServerOptions
     /// <summary>The key the portal signs user tickets with; with it, a ticket a connection brings is checked (<see cref="UserTicket"/>).</summary>
     public byte[]? TicketKey { get; init; }
 
+    /// <summary>How long a room keeps the seats of members whose node died, for them to rejoin; then they count as left.</summary>
+    public int RejoinWindowMs { get; init; } = 20_000;
+
+    public RealtimeClusterOptions Cluster { get; init; } = new();
+
     /// <summary>Replaces the default logging (warnings to the console) of the node.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
     public RealtimeApplication? FindApplication(string id, ServiceKind service) =>
         Applications.FirstOrDefault(a => a.Service == service && string.Equals(a.Id, id, StringComparison.Ordinal));
 
-    /// <summary>Reads the "Realtime" section: Port, Bind, Regions, Applications (Id, Service, Versions), Limits and the times above.</summary>
+    /// <summary>Reads the "Realtime" section: Port, Bind, Regions, Applications (Id, Service, Versions), Limits, Cluster and the times above.</summary>
     public static RealtimeServerOptions FromConfiguration(IConfiguration configuration)
     {
         var section = configuration.GetSection("Realtime");
@@ -109,7 +149,30 @@ public sealed record RealtimeServerOptions
             PeerTimeoutMs = Int(section, "PeerTimeoutMs", defaults.PeerTimeoutMs, 200, 600_000),
             EmptyRoomTtlMsWithCleanup = Int(section, "EmptyRoomTtlMsWithCleanup", defaults.EmptyRoomTtlMsWithCleanup, 0, 3_600_000),
             EmptyRoomTtlMsWithoutCleanup = Int(section, "EmptyRoomTtlMsWithoutCleanup", defaults.EmptyRoomTtlMsWithoutCleanup, 0, 3_600_000),
+            RejoinWindowMs = Int(section, "RejoinWindowMs", defaults.RejoinWindowMs, 0, 600_000),
         };
+        var cluster = section.GetSection("Cluster");
+        var c = defaults.Cluster;
+        options = options with
+        {
+            Cluster = c with
+            {
+                Redis = cluster["Redis"] ?? c.Redis,
+                ClusterId = cluster["ClusterId"] is { Length: > 0 } clusterId ? clusterId : c.ClusterId,
+                ServiceId = cluster["ServiceId"] is { Length: > 0 } serviceId ? serviceId : c.ServiceId,
+                PublicHost = cluster["PublicHost"] ?? c.PublicHost,
+                PublicPort = Int(cluster, "PublicPort", c.PublicPort, 0, 65535),
+                SiloAddress = cluster["SiloAddress"] is { Length: > 0 } silo
+                    ? IPAddress.TryParse(silo, out var siloAddress) ? siloAddress : throw new FormatException($"Realtime:Cluster:SiloAddress \"{silo}\" is not an IP address.")
+                    : c.SiloAddress,
+                SiloPort = Int(cluster, "SiloPort", c.SiloPort, 0, 65535),
+                ProbeTimeoutMs = Int(cluster, "ProbeTimeoutMs", c.ProbeTimeoutMs, 100, 60_000),
+                MissedProbes = Int(cluster, "MissedProbes", c.MissedProbes, 1, 10),
+                Votes = Int(cluster, "Votes", c.Votes, 1, 10),
+            },
+        };
+        if (options.Cluster.PublicHost.Any(c => char.IsControl(c) || c == ' '))
+            throw new FormatException("Realtime:Cluster:PublicHost holds a space or a control character.");
         var regions = section.GetSection("Regions").GetChildren().Select(c => c.Value ?? "").Where(v => v.Length > 0).ToArray();
         if (regions.Length > 0) options = options with { Regions = regions };
         if (section["TicketKey"] is { Length: > 0 } key)

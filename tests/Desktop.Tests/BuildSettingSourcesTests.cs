@@ -20,6 +20,8 @@ public sealed class BuildSettingSourcesTests : IDisposable
     private static string ValueFor(PropertyInfo setting, BuildSettings defaults)
     {
         var type = Nullable.GetUnderlyingType(setting.PropertyType) ?? setting.PropertyType;
+        // A time-out is checked to be long enough to hear a server at all.
+        if (setting.Name == nameof(BuildSettings.RealtimeTimeoutMs)) return "1500";
         if (type == typeof(int)) return "1";
         if (type == typeof(bool)) return (bool)setting.GetValue(defaults)! ? "False" : "True";
         if (setting.Name == nameof(BuildSettings.RealtimeAddress)) return "127.0.0.1:47999";

@@ -7,6 +7,7 @@ internal sealed class RunningCopy
 {
     private readonly object gate = new();
     private readonly System.Text.StringBuilder text = new();
+    private readonly List<(DateTime At, string Line)> lines = new();
 
     public RunningCopy(Process process)
     {
@@ -44,9 +45,24 @@ internal sealed class RunningCopy
         return false;
     }
 
+    /// <summary>When the copy printed the last line holding <paramref name="fragment"/>; null when none does.</summary>
+    public DateTime? LastTimeOf(string fragment)
+    {
+        lock (gate)
+        {
+            for (int i = lines.Count - 1; i >= 0; i--)
+                if (lines[i].Line.Contains(fragment, StringComparison.Ordinal)) return lines[i].At;
+        }
+        return null;
+    }
+
     private void Append(string? line)
     {
         if (line == null) return;
-        lock (gate) text.AppendLine(line);
+        lock (gate)
+        {
+            text.AppendLine(line);
+            lines.Add((DateTime.UtcNow, line));
+        }
     }
 }

@@ -192,8 +192,9 @@ public sealed class RealServerTests(NodeFixture node) : IClassFixture<NodeFixtur
         Assert.True(b.Chat.Connect(new ChatConnectSettings(BuildSettings.DefaultChatAppId, "0", bob, ChatStatus.Playing)));
         games.RunUntil(() => { Service(); return heardA.Lines.Contains($"status {bob} {ChatStatus.Playing}"); }, "Bob's presence");
         b.Chat.SendPrivateMessage(alice, "hello");
-        // Both ends hear the message: Alice as its receiver, Bob as the copy of what he sent.
-        games.RunUntil(() => { Service(); return heardA.Lines.Contains($"private {bob}: hello") && heardB.Lines.Contains($"private {bob}: hello"); }, "Bob's message");
+        games.RunUntil(() => { Service(); return heardA.Lines.Contains($"private {bob}: hello"); }, "Bob's message");
+        // The sender's own copy leaves the server after the addressee's: it may need another frame.
+        games.RunUntil(() => { Service(); return heardB.Lines.Contains($"private {bob}: hello"); }, "Bob's own copy");
 
         Assert.Equal(alice, a.Chat.UserId);
     }

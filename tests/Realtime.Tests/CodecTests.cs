@@ -21,6 +21,9 @@ public sealed class CodecTests
         new PlayerLeft(1, 2, false),
         new ChatStatusUpdate("u2", 6, true, "msg"),
         new LobbyStatistics([new LobbyStatistic("com.Quorvin.Bowling", LobbyKind.Default, 3, 5)]),
+        new SendRpc(1, "SerialEachScore", RpcTarget.All, [3, 1, "X", true]) { Seq = 77 },
+        new RejoinRoom("friend-0451", 2),
+        new RoomRedirect(Operation.JoinRandomRoom, "friend-0451", "10.0.0.12", 47181),
     };
 
     [Theory]
@@ -49,9 +52,9 @@ public sealed class CodecTests
     public void A_call_and_a_stream_sample_pass_on_unread_as_what_the_others_decode()
     {
         RtValue[] args = [new RtVector3(1, 2, 3), 4, "five", true];
-        var sent = Codec.ToBytes(new SendRpc(1001, "SerialBallSpeed", RpcTarget.OthersBuffered, args));
+        var sent = Codec.ToBytes(new SendRpc(1001, "SerialBallSpeed", RpcTarget.OthersBuffered, args) { Seq = 12 });
         Assert.Equal((1001, RpcTarget.OthersBuffered), Codec.PeekRpc(sent));
-        Assert.Equal(Codec.ToBytes(new RpcReceived(2, 1001, "SerialBallSpeed", RpcTarget.OthersBuffered, args)), RpcReceived.FromSent(2, sent));
+        Assert.Equal(Codec.ToBytes(new RpcReceived(2, 1001, "SerialBallSpeed", RpcTarget.OthersBuffered, args) { Seq = 12 }), RpcReceived.FromSent(2, sent));
         var sample = Codec.ToBytes(new SendStream(2001, 9, [new RtVector3(1, 1, 1), 0.5f]));
         Assert.Equal(Codec.ToBytes(new StreamReceived(2, 2001, 9, [new RtVector3(1, 1, 1), 0.5f])), StreamReceived.FromSent(2, sample));
     }

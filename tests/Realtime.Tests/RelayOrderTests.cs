@@ -146,7 +146,7 @@ public sealed class RelayOrderTests(NodeFixture fixture)
             var sender = new PeerAddress(Guid.NewGuid(), 1);
             var receiver = new PeerAddress(Guid.NewGuid(), 2);
             Assert.Equal(ErrorCode.None, await room.Create(new MemberCard(sender, reference, "S", "s", 7), Opening()));
-            Assert.Equal(ErrorCode.None, await room.Join(new MemberCard(receiver, reference, "R", "r", 8), random: false));
+            Assert.Equal(new JoinAnswer(ErrorCode.None), await room.Join(new MemberCard(receiver, reference, "R", "r", 8), random: false));
 
             await room.Handle(sender, 2, Call(2));
             await room.Handle(sender, 1, Call(1));
@@ -182,7 +182,7 @@ public sealed class RelayOrderTests(NodeFixture fixture)
             await EnterAsync(player, name, create: true);
             var remote = new PeerAddress(Guid.NewGuid(), 5);
             var room = Grains.GetGrain<IRoomGrain>(GrainKeys.Room(Scope, name));
-            Assert.Equal(ErrorCode.None, await room.Join(new MemberCard(remote, reference, "Far", "far", 11), random: false));
+            Assert.Equal(new JoinAnswer(ErrorCode.None), await room.Join(new MemberCard(remote, reference, "Far", "far", 11), random: false));
             await Pump.UntilAsync(() => player.CurrentRoom!.PlayerCount == 2, "the player sees the far member", player);
 
             int view = player.Instantiate("Player1_M", new RtVector3(0, 0, 0), RtQuaternion.Identity)[0];

@@ -29,6 +29,7 @@ public sealed partial class GameManager
     // announced, so a late or repeated one changes nothing; "PlayDone" only after the lane's last total.
     private readonly bool[,] frameClosed = new bool[2, 9];
     private readonly int[] roundsAnnounced = new int[2];
+    private int roundsPassed;
     private readonly bool[] lastTotalKnown = new bool[2];
     private bool isOutPlayer;
 
@@ -172,6 +173,7 @@ public sealed partial class GameManager
     {
         Array.Clear(frameClosed);
         Array.Clear(roundsAnnounced);
+        roundsPassed = 0;
         Array.Clear(lastTotalKnown);
         Array.Fill(laneTotalsL, -1);
         Array.Fill(laneTotalsR, -1);
@@ -193,6 +195,18 @@ public sealed partial class GameManager
 
     /// <summary>The running totals each lane's sheet shows on this device (network play); -1 while not known.</summary>
     public readonly int[] laneTotalsL = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1], laneTotalsR = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
+
+    /// <summary>
+    /// Both players have finished the frame and the next one starts. A lane whose player has already announced the
+    /// end of the next frame too stays announced: its calls can arrive together (held while its connection was
+    /// taken back), and clearing both flags would lose that second announcement and stall the match.
+    /// </summary>
+    public void PassRound()
+    {
+        roundsPassed++;
+        isPlayP1 = roundsAnnounced[0] > roundsPassed;
+        isPlayP2 = roundsAnnounced[1] > roundsPassed;
+    }
 
     /// <summary>Remote-call handler: player <paramref name="dex"/> (1 master, 2 other) has finished the frame on its lane.</summary>
     public void SetPlayRound(int dex, bool isBool, bool fromLeftLane)

@@ -244,8 +244,7 @@ public sealed partial class PinResetCtrl
         if (player?.text_SerialUI != null) player.text_SerialUI.Content = (gm.roundCount + 1).ToString();
         player?.SerialUI?.SetActive(true);
         player?.lookInfo?.SetActive(true);
-        gm.isPlayP1 = false;
-        gm.isPlayP2 = false;
+        gm.PassRound();
         var sound = SoundManager.GetInstance;
         sound.PlayRandomClip(0, sound.clip_Start, 0f);
         yield return YieldInstructionCache.WaitForSeconds(3f);

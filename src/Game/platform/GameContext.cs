@@ -104,6 +104,15 @@ public sealed record BuildSettings
     /// <summary>Host and port of the realtime service ("host:port"); null means the game's own service on loopback at <see cref="RealtimeEmbeddedPort"/>.</summary>
     public string? RealtimeAddress { get; init; }
 
+    /// <summary>
+    /// With <see cref="RealtimeAddress"/> set (a service of several nodes): how long a match whose node died tries to
+    /// take its seat back on another node, milliseconds; 0 ends it as a lost connection at once.
+    /// </summary>
+    public int RealtimeRejoinWindowMs { get; init; } = 15_000;
+
+    /// <summary>With <see cref="RealtimeAddress"/> set: a node not heard from for this long counts as gone, milliseconds.</summary>
+    public int RealtimeTimeoutMs { get; init; } = 2_000;
+
     /// <summary>The UDP port on 127.0.0.1 the game starts (or finds) its own realtime service on.</summary>
     public int RealtimeEmbeddedPort { get; init; } = 47181;
 

@@ -184,8 +184,15 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
         return true;
     }
 
+    /// <summary>
+    /// While set, what arrives waits; cleared, all of it runs in the next service call, as the calls of a peer
+    /// whose connection was taken back after a lost node arrive (tests of the match's gates).
+    /// </summary>
+    public bool HoldIncoming { get; set; }
+
     protected override void ServiceTransport()
     {
+        if (HoldIncoming) return;
         lock (inboxGate) (inbox, handling) = (handling, inbox);
         for (int i = 0; i < handling.Count; i++) handling[i](this);
         handling.Clear();

@@ -68,6 +68,12 @@ internal sealed class EdgePeer
 
     private volatile bool closed;
 
+    /// <summary>Cut by the edge for a fault: its seat goes.</summary>
+    public volatile bool WasCut;
+
+    /// <summary>Lost rather than closed: its room keeps its seat for a rejoin.</summary>
+    public volatile bool KeepsSeat;
+
     /// <summary>Cut or gone; set from any thread.</summary>
     public bool Closed
     {

@@ -81,7 +81,7 @@ internal sealed partial class RealtimeEdge
                 await User(peer).Disconnect(peer.Address);
                 return;
             }
-            if (peer.RoomKey != null) await LeaveRoomAsync(peer, reenterLobby: false);
+            if (peer.RoomKey != null) await LeaveRoomAsync(peer, reenterLobby: false, keepSeat: peer.KeepsSeat);
             if (peer.LobbyKey != null) _ = Grains.GetGrain<ILobbyGrain>(peer.LobbyKey).Exit(peer.Address);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -144,11 +144,15 @@ internal sealed partial class RealtimeEdge
             case JoinRoom join:
                 if (peer.RoomKey != null) { Fail(peer, Operation.JoinRoom, ErrorCode.AlreadyInRoom); return; }
                 if (join.Name.Length == 0 || join.Name.Any(char.IsControl)) { Fail(peer, Operation.JoinRoom, ErrorCode.InvalidArgument); return; }
-                var code = await JoinAsync(peer, join.Name, random: false);
-                if (code != ErrorCode.None) Fail(peer, Operation.JoinRoom, code);
+                var answer = await JoinAsync(peer, join.Name, random: false);
+                if (answer.IsRedirect) Redirect(peer, Operation.JoinRoom, join.Name, answer);
+                else if (answer.Code != ErrorCode.None) Fail(peer, Operation.JoinRoom, answer.Code);
                 break;
             case JoinRandomRoom:
                 await JoinRandomAsync(peer);
+                break;
+            case RejoinRoom rejoin:
+                await RejoinAsync(peer, rejoin);
                 break;
             case LeaveRoom:
                 if (peer.RoomKey == null) { Fail(peer, Operation.LeaveRoom, ErrorCode.NotInRoom); return; }
@@ -202,20 +206,63 @@ internal sealed partial class RealtimeEdge
         {
             string? name = await lobby.FindRandom(tried.ToArray());
             if (name == null) break;
-            if (await JoinAsync(peer, name, random: true) == ErrorCode.None) return;
+            var answer = await JoinAsync(peer, name, random: true);
+            if (answer.IsRedirect)
+            {
+                Redirect(peer, Operation.JoinRandomRoom, name, answer);
+                return;
+            }
+            if (answer.Code == ErrorCode.None) return;
             tried.Add(name);
         }
         Fail(peer, Operation.JoinRandomRoom, ErrorCode.NoRoomFound);
     }
 
-    private async Task<ErrorCode> JoinAsync(EdgePeer peer, string name, bool random)
+    private async Task<JoinAnswer> JoinAsync(EdgePeer peer, string name, bool random)
     {
         string key = GrainKeys.Room(peer.Scope, name);
         var card = Enter(peer, key);
-        var code = await Grains.GetGrain<IRoomGrain>(key).Join(card, random);
-        if (code == ErrorCode.None) Entered(peer, key);
+        var answer = await Grains.GetGrain<IRoomGrain>(key).Join(card, random);
+        if (answer.Code == ErrorCode.None && !answer.IsRedirect) Entered(peer, key);
         else Abandon(peer);
-        return code;
+        return answer;
+    }
+
+    /// <summary>
+    /// A player whose connection was lost takes its seat back. While the room's old node is still being declared
+    /// dead the room cannot be reached: the player is told to try again shortly, not refused.
+    /// </summary>
+    private async Task RejoinAsync(EdgePeer peer, RejoinRoom rejoin)
+    {
+        if (peer.RoomKey != null) { Fail(peer, Operation.RejoinRoom, ErrorCode.AlreadyInRoom); return; }
+        string key = GrainKeys.Room(peer.Scope, rejoin.Name);
+        var card = Enter(peer, key);
+        JoinAnswer answer;
+        try
+        {
+            answer = await Grains.GetGrain<IRoomGrain>(key).Rejoin(card, rejoin.ActorNumber);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Abandon(peer);
+            log.LogInformation("Connection {Connection}: room {Room} not reachable for a rejoin yet: {Error}", peer.Connection, rejoin.Name, e.Message);
+            Fail(peer, Operation.RejoinRoom, ErrorCode.Busy);
+            return;
+        }
+        if (answer.Code == ErrorCode.None && !answer.IsRedirect)
+        {
+            Entered(peer, key);
+            return;
+        }
+        Abandon(peer);
+        if (answer.IsRedirect) Redirect(peer, Operation.RejoinRoom, rejoin.Name, answer);
+        else Fail(peer, Operation.RejoinRoom, answer.Code);
+    }
+
+    private void Redirect(EdgePeer peer, Operation operation, string roomName, JoinAnswer answer)
+    {
+        log.LogInformation("Connection {Connection}: room {Room} is at {Host}:{Port}", peer.Connection, roomName, answer.RedirectHost, answer.RedirectPort);
+        Send(peer, new RoomRedirect(operation, roomName, answer.RedirectHost!, answer.RedirectPort));
     }
 
     // The sequence starts before the grain is asked, since its first deliveries can arrive before its answer.
@@ -235,7 +282,7 @@ internal sealed partial class RealtimeEdge
 
     private static void Abandon(EdgePeer peer) => peer.EndSequence();
 
-    private async Task LeaveRoomAsync(EdgePeer peer, bool reenterLobby)
+    private async Task LeaveRoomAsync(EdgePeer peer, bool reenterLobby, bool keepSeat = false)
     {
         string key = peer.RoomKey!;
         peer.Room = null;
@@ -245,7 +292,7 @@ internal sealed partial class RealtimeEdge
         long sent;
         // Read under the gate: a connection closing can still have a call of the socket thread's on its way.
         lock (peer.OperationGate) sent = peer.Operations;
-        for (int attempt = 1; !await room.Leave(peer.Address, attempt < LeaveAttempts ? sent : -1); attempt++)
+        for (int attempt = 1; !await room.Leave(peer.Address, attempt < LeaveAttempts ? sent : -1, keepSeat); attempt++)
             await Task.Delay(LeavePause);
         peer.RoomKey = null;
         peer.EndSequence();
@@ -283,6 +330,7 @@ internal sealed partial class RealtimeEdge
         ErrorCode.NotMaster => "Only the room's master may do that.",
         ErrorCode.NotInLobby => "Not in a lobby.",
         ErrorCode.InvalidArgument => "A name or value is not allowed.",
+        ErrorCode.Busy => "The room cannot be reached just now; try again in a moment.",
         _ => code.ToString(),
     };
 }

@@ -27,13 +27,15 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     private IGrainFactory? grains;
     private LocalEdges? localEdges;
     private IEdgeObserver[]? observerReferences;
+    private NodeDirectory? directory;
     private long nextConnection, nextToken;
     private volatile bool ready, stopping;
     private long received, cut, lastFlush;
     private static readonly long FlushSpacingTicks = Stopwatch.Frequency / 10_000;
 
-    public RealtimeEdge(RealtimeServerOptions options, ILoggerFactory loggers)
+    public RealtimeEdge(RealtimeServerOptions options, ILoggerFactory loggers, NodeIdentity? identity = null)
     {
+        Identity = identity ?? NodeIdentity.For(options);
         this.options = options;
         log = loggers.CreateLogger("Bowling.Realtime.Edge");
         // The runtime runs the calls to one observer object one after another; several spread the deliveries over
@@ -61,6 +63,9 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     public Guid Id { get; } = Guid.NewGuid();
 
     public int Port => net.LocalPort;
+
+    /// <summary>Where clients reach this edge, as redirects and the name service tell it.</summary>
+    public NodeIdentity Identity { get; }
     public int PeerCount => peers.Count;
 
     /// <summary>Binds the UDP port; false when it is taken.</summary>
@@ -72,9 +77,10 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     }
 
     /// <summary>Connects the edge to the silo's grains and starts accepting connections.</summary>
-    public void Attach(IGrainFactory grainFactory, LocalEdges local)
+    public void Attach(IGrainFactory grainFactory, LocalEdges local, NodeDirectory? nodes = null)
     {
         grains = grainFactory;
+        directory = nodes;
         localEdges = local;
         // Grains in this process hand deliveries to the edge itself; the observers serve grains on other nodes.
         local.Add(Id, observers[0]);
@@ -201,6 +207,10 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
     {
         if (netPeer.Tag is not EdgePeer peer) return;
         peers.TryRemove(peer.Connection, out _);
+        // In a cluster a connection lost (not closed by its client, not cut for a fault) keeps its room seat for a
+        // rejoin: a network blip, or this node going away, is not the player leaving.
+        peer.KeepsSeat = Identity.Clustered && !peer.WasCut
+            && (stopping || info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled));
         peer.Closed = true;
         peer.Queue.Writer.TryComplete();
         log.LogInformation("Connection {Connection} closed: {Reason}", peer.Connection, info.Reason);
@@ -212,6 +222,7 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
         if (peer.Closed) return;
         Interlocked.Increment(ref cut);
         log.LogWarning("Connection {Connection} cut: {Cause}: {Reason}", peer.Connection, cause, reason);
+        peer.WasCut = true;
         peer.Closed = true;
         net.DisconnectPeer(peer.Net, new Closing(cause, reason).ToBytes());
         net.TriggerUpdate();
@@ -230,12 +241,18 @@ internal sealed partial class RealtimeEdge : INetEventListener, IDisposable
 
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        // Only the status probe is answered, and only so often; anything else is ignored without a word.
-        if (messageType != UnconnectedMessageType.BasicMessage || !reader.GetRemainingBytesSpan().SequenceEqual(StatusProbe.Request)) return;
+        // Only the status probe and the name service are answered, and only so often; anything else is ignored without a word.
+        if (messageType != UnconnectedMessageType.BasicMessage) return;
+        var data = reader.GetRemainingBytesSpan();
+        bool status = data.SequenceEqual(StatusProbe.Request);
+        string? region = status ? null : NameService.ReadRequest(data);
+        if (!status && region == null) return;
         bool allowed;
         lock (statusAnswers) allowed = statusAnswers.TryTake();
         if (!allowed) return;
-        net.SendUnconnectedMessage(Encoding.UTF8.GetBytes(StatusText()), remoteEndPoint);
+        string answer = status ? StatusText()
+            : NameService.Answer(ready && directory != null ? directory.EdgesFor(region!) : []);
+        net.SendUnconnectedMessage(Encoding.UTF8.GetBytes(answer), remoteEndPoint);
     }
 
     /// <summary>One line: service, readiness, connections, uptime.</summary>

@@ -86,6 +86,60 @@ public sealed record RoomOpening(
     [property: Id(6)] int EmptyTtlMs,
     [property: Id(7)] byte[] PropertiesPacket);
 
+/// <summary>A room's answer to a join: its code, or (with code None) the edge of the room's node to ask again at.</summary>
+[GenerateSerializer, Immutable]
+public sealed record JoinAnswer(
+    [property: Id(0)] ErrorCode Code,
+    [property: Id(1)] string? RedirectHost = null,
+    [property: Id(2)] int RedirectPort = 0)
+{
+    public bool IsRedirect => RedirectHost != null;
+}
+
+/// <summary>A room as its storage keeps it: what a node taking it over needs to seat its players again.</summary>
+[GenerateSerializer]
+public sealed class RoomState
+{
+    [Id(0)] public bool Active { get; set; }
+    [Id(1)] public string Name { get; set; } = "";
+    [Id(2)] public string LobbyKey { get; set; } = "";
+    [Id(3)] public int MaxPlayers { get; set; }
+    [Id(4)] public bool IsOpen { get; set; }
+    [Id(5)] public bool IsVisible { get; set; }
+    [Id(6)] public bool Cleanup { get; set; }
+    [Id(7)] public int EmptyTtlMs { get; set; }
+    [Id(8)] public long CreatedOrder { get; set; }
+    [Id(9)] public int Master { get; set; }
+    [Id(10)] public int NextActor { get; set; }
+    /// <summary>Counts the room's lives: one more each time another node takes it over.</summary>
+    [Id(11)] public long Epoch { get; set; }
+    /// <summary>The room's properties as the wire writes them.</summary>
+    [Id(12)] public byte[] Properties { get; set; } = [];
+    [Id(13)] public List<SeatState> Seats { get; set; } = new();
+    [Id(14)] public List<BufferedState> Buffered { get; set; } = new();
+}
+
+/// <summary>One member's seat: its actor number and who holds it.</summary>
+[GenerateSerializer]
+public sealed class SeatState
+{
+    [Id(0)] public int Actor { get; set; }
+    [Id(1)] public string UserId { get; set; } = "";
+    [Id(2)] public string Nickname { get; set; } = "";
+    /// <summary>The edge and connection the seat last had.</summary>
+    [Id(3)] public Guid Edge { get; set; }
+    [Id(4)] public long Connection { get; set; }
+}
+
+/// <summary>One buffered call or object, as its later joiners receive it.</summary>
+[GenerateSerializer]
+public sealed class BufferedState
+{
+    [Id(0)] public int Actor { get; set; }
+    [Id(1)] public byte[] Packet { get; set; } = [];
+    [Id(2)] public int[] ViewIds { get; set; } = [];
+}
+
 /// <summary>Names of grains: an application's rooms, lobbies and users never meet another application's.</summary>
 public static class GrainKeys
 {

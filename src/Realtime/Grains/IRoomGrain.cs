@@ -8,14 +8,18 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Opens the room with its first member; RoomExists when it is already open.</summary>
     Task<ErrorCode> Create(MemberCard member, RoomOpening opening);
 
-    /// <summary>Adds a member; a random join also needs the room visible.</summary>
-    Task<ErrorCode> Join(MemberCard member, bool random);
+    /// <summary>Adds a member; a random join also needs the room visible. In a cluster, a member on another node's edge is sent to this room's.</summary>
+    Task<JoinAnswer> Join(MemberCard member, bool random);
+
+    /// <summary>Seats a member again under its actor number after its connection was lost; the user id must be the seat's.</summary>
+    Task<JoinAnswer> Rejoin(MemberCard member, int actorNumber);
 
     /// <summary>
     /// Removes a member once the first <paramref name="operations"/> of its operations have been handled; false, and
     /// nothing done, while some of them are still on their way (ask again). A negative count leaves at once.
+    /// With <paramref name="keepSeat"/> (a lost connection, in a cluster) the seat waits for its player to rejoin instead.
     /// </summary>
-    Task<bool> Leave(PeerAddress peer, long operations);
+    Task<bool> Leave(PeerAddress peer, long operations, bool keepSeat = false);
 
     /// <summary>
     /// A room operation from a member: properties, settings, a call, an instantiation, a new nickname. Numbered from 0

@@ -14,6 +14,8 @@ internal sealed class LocalEdges
 
     public void Remove(Guid edge) => edges.TryRemove(edge, out _);
 
+    public bool IsLocal(Guid edge) => edges.ContainsKey(edge);
+
     /// <summary>The edge's own receiver when it runs here, else the observer reference the member came with.</summary>
     public IEdgeObserver Reach(PeerAddress peer, IEdgeObserver reference) => edges.TryGetValue(peer.Edge, out var local) ? local : reference;
 }

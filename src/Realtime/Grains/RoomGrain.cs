@@ -1,29 +1,70 @@
 using Bowling.Realtime.Protocol;
 using Microsoft.Extensions.Logging;
 using Orleans.Placement;
+using Orleans.Storage;
 
 namespace Bowling.Realtime.Grains;
 
 /// <summary>
 /// A room's whole state. Every change is told to the members through their edges (directly to an edge in this
 /// process, else through its observer), in the order it happened; the grain's single thread is the only order there is.
+/// In a cluster the room opens on the node whose edge asked for it, sends players who reach it through another
+/// node's edge to its own, and writes its seats, buffer and settings to storage at each change, so that it comes
+/// back on another node, each seat waiting for its player, when its node dies.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions options, LocalEdges localEdges) : Grain, IRoomGrain
+// A room ends by itself (its last player gone, a seat not taken back); idleness alone must not drop its players' room.
+[CollectionAgeLimit(AlwaysActive = true)]
+internal sealed class RoomGrain(
+    ILogger<RoomGrain> log,
+    RealtimeServerOptions options,
+    LocalEdges localEdges,
+    NodeIdentity node,
+    [PersistentState("room", RoomGrain.StorageName)] IPersistentState<RoomState> saved) : Grain, IRoomGrain
 {
-    private sealed class Member(MemberCard card, int actor, IEdgeObserver edge)
+    /// <summary>The grain storage the rooms' state goes to: Redis in a cluster, memory on a node of its own.</summary>
+    public const string StorageName = "rooms";
+
+    private sealed class Member(int actor, string userId, string nickname)
     {
-        public MemberCard Card { get; } = card;
         public int Actor { get; } = actor;
+        public string UserId { get; } = userId;
+        public string Nickname { get; set; } = nickname;
+        /// <summary>The member's connection; null while its seat waits for it to rejoin (its node died).</summary>
+        public MemberCard? Card { get; private set; }
         /// <summary>The member's edge: its receiver itself when it runs in this process, else its observer.</summary>
-        public IEdgeObserver Edge { get; } = edge;
-        public string Nickname { get; set; } = card.Nickname;
+        public IEdgeObserver? Edge { get; private set; }
         public long NextSequence { get; set; }
         /// <summary>The number of the member's next operation to run.</summary>
         public long NextOperation { get; set; }
         /// <summary>Operations that arrived before an earlier one, by number.</summary>
         public SortedDictionary<long, byte[]>? Early { get; set; }
-        public PlayerInfo Info => new(Actor, Nickname, Card.UserId);
+        /// <summary>When the oldest operation now waiting for an earlier one arrived.</summary>
+        public long EarlySince { get; set; }
+        /// <summary>When the seat lost its connection; its player has the rejoin window from then.</summary>
+        public long AbsentSince { get; private set; } = Environment.TickCount64;
+        /// <summary>The connection the seat had, kept in storage: a copy of the room that opens again finds it by this.</summary>
+        public PeerAddress? LastPeer { get; set; }
+        public PlayerInfo Info => new(Actor, Nickname, UserId);
+        public bool Present => Card != null;
+
+        public void Attach(MemberCard card, IEdgeObserver edge)
+        {
+            Card = card;
+            Edge = edge;
+            LastPeer = card.Peer;
+            NextSequence = 0;
+            NextOperation = 0;
+            Early = null;
+        }
+
+        public void Detach()
+        {
+            Card = null;
+            Edge = null;
+            Early = null;
+            AbsentSince = Environment.TickCount64;
+        }
     }
 
     private sealed record Buffered(int Actor, byte[] Packet, int[] ViewIds);
@@ -34,15 +75,38 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
     private readonly HashSet<int> viewIds = new();
     private readonly PacketWriter writer = new();
     private Dictionary<string, RtValue> properties = new(StringComparer.Ordinal);
-    private bool active;
+    private bool active, dirty;
     private string name = "";
     private string lobbyKey = "";
     private int maxPlayers, master, nextActor = 1, emptyTtlMs;
     private bool isOpen, isVisible, cleanup;
-    private long createdOrder, rosterVersion;
-    private IGrainTimer? emptyTimer;
+    private long createdOrder, rosterVersion, epoch;
+    private IGrainTimer? emptyTimer, seatTimer, listTimer;
 
     private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(lobbyKey);
+
+    /// <summary>Only a cluster keeps the state anywhere: a node on its own has no other node to hand a room to.</summary>
+    private bool Persisted => node.Clustered;
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (!Persisted || saved.State is not { Active: true } state) return;
+        // The room's node died (or the room was moved): the room comes back as it was last written, each seat
+        // waiting for its player to rejoin, and a new epoch so the log tells the two lives apart.
+        Restore(state);
+        epoch = state.Epoch + 1;
+        dirty = true;
+        await SaveAsync();
+        log.LogWarning("Room {Room} restored in epoch {Epoch} with {Count} seat(s) waiting for their players", name, epoch, members.Count);
+        // The room can open again on a node that is still running (the cluster lost the node that knew where the
+        // room was, not the room's own): its players' connections are still here but the new copy does not know
+        // them. Closing them makes their clients rejoin at once instead of waiting on a room that hears nothing.
+        foreach (var seat in members.Values)
+            if (seat.LastPeer is { } peer && localEdges.IsLocal(peer.Edge))
+                _ = localEdges.Reach(peer, null!).Close(peer.Connection, DisconnectCause.ServerShutdown, "The room opened again; take the seat back.");
+        WatchSeats();
+        List();
+    }
 
     public Task<ErrorCode> Create(MemberCard member, RoomOpening opening)
     {
@@ -63,30 +127,63 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         master = 0;
         log.LogInformation("Room {Room} created in lobby {Lobby} (max {Max}, cleanup {Cleanup})", name, GrainKeys.LastPart(lobbyKey), maxPlayers, cleanup);
         Admit(member, created: true);
-        return Task.FromResult(ErrorCode.None);
+        return SavedAsync(ErrorCode.None);
     }
 
-    public Task<ErrorCode> Join(MemberCard member, bool random)
+    public Task<JoinAnswer> Join(MemberCard member, bool random)
     {
         if (!active)
         {
             // A join by a made-up name must not leave an empty activation behind.
             DeactivateOnIdle();
-            return Task.FromResult(ErrorCode.RoomNotFound);
+            return Task.FromResult(new JoinAnswer(ErrorCode.RoomNotFound));
         }
-        if (byPeer.ContainsKey(member.Peer)) return Task.FromResult(ErrorCode.AlreadyInRoom);
-        if (!isOpen) return Task.FromResult(ErrorCode.RoomClosed);
-        if (random && !isVisible) return Task.FromResult(ErrorCode.RoomNotFound);
-        if (members.Count >= maxPlayers) return Task.FromResult(ErrorCode.RoomFull);
+        if (byPeer.ContainsKey(member.Peer)) return Task.FromResult(new JoinAnswer(ErrorCode.AlreadyInRoom));
+        if (!isOpen) return Task.FromResult(new JoinAnswer(ErrorCode.RoomClosed));
+        if (random && !isVisible) return Task.FromResult(new JoinAnswer(ErrorCode.RoomNotFound));
+        if (members.Count >= maxPlayers) return Task.FromResult(new JoinAnswer(ErrorCode.RoomFull));
+        if (Elsewhere(member) is { } redirect) return Task.FromResult(redirect);
         Admit(member, created: false);
-        return Task.FromResult(ErrorCode.None);
+        return SavedAsync(new JoinAnswer(ErrorCode.None));
     }
+
+    public Task<JoinAnswer> Rejoin(MemberCard card, int actor)
+    {
+        if (!active)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(new JoinAnswer(ErrorCode.RoomNotFound));
+        }
+        // The seat is the user's own: a rejoin under another user id, or for a seat that is gone, is refused.
+        if (!members.TryGetValue(actor, out var member) || member.UserId != card.UserId || card.UserId.Length == 0)
+            return Task.FromResult(new JoinAnswer(ErrorCode.NotInRoom));
+        if (Elsewhere(card) is { } redirect) return Task.FromResult(redirect);
+        if (member.Card is { } old)
+        {
+            // The old connection is still listed (its loss not yet noticed): the new one takes its place.
+            byPeer.Remove(old.Peer);
+            member.Edge!.Close(old.Peer.Connection, DisconnectCause.ReplacedByNewConnection, "The player rejoined on another connection.");
+        }
+        member.Attach(card, localEdges.Reach(card.Peer, card.Edge));
+        byPeer[card.Peer] = member;
+        // No buffered calls again: the player has them. What it missed while away its peers send again themselves.
+        Send(member, new RoomJoined(false, name, member.Actor, master, maxPlayers, isOpen, isVisible, cleanup,
+            members.Values.Select(m => m.Info).ToArray(), properties));
+        TellRoster();
+        log.LogInformation("Room {Room}: actor {Actor} ({Peer}) rejoined in epoch {Epoch}", name, actor, card.Peer, epoch);
+        return Task.FromResult(new JoinAnswer(ErrorCode.None));
+    }
+
+    /// <summary>In a cluster, a player reaching this room through another node's edge is sent to this node's edge.</summary>
+    private JoinAnswer? Elsewhere(MemberCard card) =>
+        node.Clustered && !localEdges.IsLocal(card.Peer.Edge) ? new JoinAnswer(ErrorCode.None, node.PublicHost, node.PublicPort) : null;
 
     private void Admit(MemberCard card, bool created)
     {
         emptyTimer?.Dispose();
         emptyTimer = null;
-        var member = new Member(card, nextActor++, localEdges.Reach(card.Peer, card.Edge));
+        var member = new Member(nextActor++, card.UserId, card.Nickname);
+        member.Attach(card, localEdges.Reach(card.Peer, card.Edge));
         members.Add(member.Actor, member);
         byPeer.Add(card.Peer, member);
         if (master == 0) master = member.Actor;
@@ -98,14 +195,32 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         TellRoster();
         log.LogInformation("Room {Room}: actor {Actor} ({Peer}) joined, {Count}/{Max}", name, member.Actor, card.Peer, members.Count, maxPlayers);
         List();
+        dirty = true;
     }
 
-    public Task<bool> Leave(PeerAddress peer, long operations)
+    public async Task<bool> Leave(PeerAddress peer, long operations, bool keepSeat = false)
     {
-        if (!byPeer.TryGetValue(peer, out var member)) return Task.FromResult(true);
-        if (operations >= 0 && member.NextOperation < operations) return Task.FromResult(false);
-        byPeer.Remove(peer);
+        if (!byPeer.TryGetValue(peer, out var member)) return true;
+        if (operations >= 0 && member.NextOperation < operations) return false;
+        if (keepSeat && Persisted && options.RejoinWindowMs > 0)
+        {
+            byPeer.Remove(peer);
+            member.Detach();
+            TellRoster();
+            WatchSeats();
+            log.LogInformation("Room {Room}: actor {Actor} ({Peer}) lost its connection; its seat waits {Window} ms", name, member.Actor, peer, options.RejoinWindowMs);
+            return true;
+        }
+        Remove(member);
+        await SaveAsync();
+        return true;
+    }
+
+    private void Remove(Member member)
+    {
+        if (member.Card is { } card) byPeer.Remove(card.Peer);
         members.Remove(member.Actor);
+        dirty = true;
         if (cleanup)
         {
             buffered.RemoveAll(b => b.Actor == member.Actor);
@@ -118,29 +233,70 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         }
         SendToAll(new PlayerLeft(member.Actor, master, cleanup));
         TellRoster();
-        log.LogInformation("Room {Room}: actor {Actor} ({Peer}) left, {Count}/{Max}", name, member.Actor, peer, members.Count, maxPlayers);
+        log.LogInformation("Room {Room}: actor {Actor} ({Peer}) left, {Count}/{Max}", name, member.Actor, member.Card?.Peer.ToString() ?? "away", members.Count, maxPlayers);
         if (members.Count == 0)
         {
             if (emptyTtlMs <= 0)
             {
                 Close();
-                return Task.FromResult(true);
+                return;
             }
             emptyTimer = this.RegisterGrainTimer(CloseIfEmpty, new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(emptyTtlMs), Timeout.InfiniteTimeSpan));
         }
         List();
-        return Task.FromResult(true);
+    }
+
+    /// <summary>Checks once a second, while any seat waits for its player or any member's operations wait for a lost one.</summary>
+    private void WatchSeats() => seatTimer ??= this.RegisterGrainTimer(CheckSeats, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)));
+
+    /// <summary>
+    /// Players who did not come back within the rejoin window count as having left, as any leaver does. A member
+    /// whose operations have waited a second for an earlier one that never came (lost on its way while the cluster
+    /// changed) is sent off to rejoin: its seat waits, and its client sends again what the room did not get.
+    /// </summary>
+    private async Task CheckSeats(CancellationToken cancellation)
+    {
+        long now = Environment.TickCount64;
+        foreach (var member in members.Values.ToArray())
+        {
+            if (member.Present && member.Early is { Count: > 0 } && now - member.EarlySince > 1000)
+            {
+                log.LogWarning("Room {Room}: actor {Actor}'s operation {Operation} never arrived; the player is sent to rejoin", name, member.Actor, member.NextOperation);
+                var (edge, connection) = (member.Edge!, member.Card!.Peer.Connection);
+                byPeer.Remove(member.Card.Peer);
+                member.Detach();
+                TellRoster();
+                _ = edge.Close(connection, DisconnectCause.Overloaded, "Operations were lost on their way; take the seat back.");
+            }
+            else if (!member.Present && now - member.AbsentSince >= options.RejoinWindowMs)
+            {
+                log.LogInformation("Room {Room}: actor {Actor} did not rejoin within {Window} ms", name, member.Actor, options.RejoinWindowMs);
+                Remove(member);
+                if (!active) break;
+            }
+        }
+        if (!members.Values.Any(m => !m.Present || m.Early is { Count: > 0 }))
+        {
+            seatTimer?.Dispose();
+            seatTimer = null;
+        }
+        await SaveAsync();
     }
 
     private Task CloseIfEmpty(CancellationToken cancellation)
     {
         if (members.Count == 0 && active) Close();
-        return Task.CompletedTask;
+        return SaveAsync();
     }
 
     private void Close()
     {
         active = false;
+        dirty = true;
+        seatTimer?.Dispose();
+        seatTimer = null;
+        listTimer?.Dispose();
+        listTimer = null;
         emptyTimer?.Dispose();
         emptyTimer = null;
         buffered.Clear();
@@ -154,26 +310,37 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
     public Task Handle(PeerAddress peer, long sequence, Immutable<byte[]> packet)
     {
         if (!byPeer.TryGetValue(peer, out var member) || sequence < member.NextOperation) return Task.CompletedTask;
+        HandleInOrder(member, sequence, packet.Value);
+        return dirty ? SaveAsync() : Task.CompletedTask;
+    }
+
+    private void HandleInOrder(Member member, long sequence, byte[] packet)
+    {
         if (sequence > member.NextOperation)
         {
             // Sent one-way, an operation can overtake an earlier one on its way here: it waits for those before it.
+            if (member.Early is not { Count: > 0 })
+            {
+                member.EarlySince = Environment.TickCount64;
+                if (Persisted) WatchSeats();
+            }
             var early = member.Early ??= new();
-            early[sequence] = packet.Value;
+            early[sequence] = packet;
             if (early.Count > options.Limits.MaxOutOfOrder)
             {
                 early.Clear();
-                member.Edge.Close(member.Card.Peer.Connection, DisconnectCause.Overloaded, "Too many operations waiting for an earlier one.");
+                member.Edge!.Close(member.Card!.Peer.Connection, DisconnectCause.Overloaded, "Too many operations waiting for an earlier one.");
             }
-            return Task.CompletedTask;
+            return;
         }
-        Run(member, packet.Value);
+        Run(member, packet);
         member.NextOperation++;
         while (member.Early is { Count: > 0 } waiting && waiting.Remove(member.NextOperation, out var next))
         {
             Run(member, next);
             member.NextOperation++;
+            member.EarlySince = Environment.TickCount64;
         }
-        return Task.CompletedTask;
     }
 
     private void Run(Member member, byte[] packet)
@@ -200,6 +367,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
             case SetRoomSettings set: SetSettings(member, set); break;
             case SetNickname nick:
                 member.Nickname = nick.Nickname;
+                dirty = true;
                 SendToOthers(member, new PlayerRenamed(member.Actor, nick.Nickname));
                 break;
         }
@@ -226,7 +394,11 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         }
         // The sender runs its own copy of a call to All before sending, so the room passes every call to the others only.
         var packet = RpcReceived.FromSent(sender.Actor, sent);
-        if (buffer) buffered.Add(new Buffered(sender.Actor, packet, []));
+        if (buffer)
+        {
+            buffered.Add(new Buffered(sender.Actor, packet, []));
+            dirty = true;
+        }
         SendToOthers(sender, packet);
     }
 
@@ -249,6 +421,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         foreach (int id in inst.ViewIds) viewIds.Add(id);
         var packet = Encode(new Instantiated(sender.Actor, inst.Template, inst.Position, inst.Rotation, inst.Group, inst.ViewIds, inst.Data));
         buffered.Add(new Buffered(sender.Actor, packet, inst.ViewIds));
+        dirty = true;
         SendToOthers(sender, packet);
     }
 
@@ -265,6 +438,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
             return;
         }
         properties = next;
+        dirty = true;
         SendToAll(new RoomPropertiesChanged(properties));
     }
 
@@ -278,6 +452,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         if (set.MaxPlayers is int max) maxPlayers = max == 0 ? options.Limits.MaxRoomPlayers : Math.Min(max, options.Limits.MaxRoomPlayers);
         if (set.IsOpen is bool open) isOpen = open;
         if (set.IsVisible is bool visible) isVisible = visible;
+        dirty = true;
         SendToAll(new RoomSettingsChanged(maxPlayers, isOpen, isVisible));
         List();
     }
@@ -288,20 +463,128 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
     /// </summary>
     private void TellRoster()
     {
-        if (members.Count == 0) return;
-        var roster = new RoomRoster(++rosterVersion, members.Values.Select(m => new RosterEntry(m.Actor, m.Card.Peer, m.Card.Token, m.Card.Edge)).ToArray());
-        foreach (var group in members.Values.GroupBy(m => m.Edge))
-            group.Key.Roster(group.Select(m => new DeliveryTarget(m.Card.Peer.Connection, m.Card.Token, -1)).ToArray(), roster);
+        var present = members.Values.Where(m => m.Present).ToArray();
+        if (present.Length == 0) return;
+        var roster = new RoomRoster(++rosterVersion, present.Select(m => new RosterEntry(m.Actor, m.Card!.Peer, m.Card.Token, m.Card.Edge)).ToArray());
+        foreach (var group in present.GroupBy(m => m.Edge!))
+            group.Key.Roster(group.Select(m => new DeliveryTarget(m.Card!.Peer.Connection, m.Card.Token, -1)).ToArray(), roster);
     }
 
-    private void List() => Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
+    // ---- the state kept in storage ----
+
+    private async Task<T> SavedAsync<T>(T answer)
+    {
+        await SaveAsync();
+        return answer;
+    }
+
+    /// <summary>
+    /// Writes the room as it stands after a change of its seats, buffer, properties or settings (calls that only
+    /// pass through change nothing kept). A write refused because another copy of the room wrote since (this node
+    /// was declared dead and the room opened elsewhere) ends this copy: it must not speak for the room any more.
+    /// </summary>
+    private async Task SaveAsync()
+    {
+        if (!dirty || !Persisted) return;
+        dirty = false;
+        try
+        {
+            if (!active)
+            {
+                await saved.ClearStateAsync();
+                return;
+            }
+            saved.State = Snapshot();
+            await saved.WriteStateAsync();
+        }
+        catch (InconsistentStateException e)
+        {
+            log.LogError("Room {Room} epoch {Epoch}: another copy of the room has written its state ({Error}); this copy closes", name, epoch, e.Message);
+            foreach (var m in members.Values)
+                if (m.Card is { } card) _ = m.Edge!.Close(card.Peer.Connection, DisconnectCause.ServerShutdown, "The room moved to another node; rejoin it.");
+            members.Clear();
+            byPeer.Clear();
+            active = false;
+            DeactivateOnIdle();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Storage out of reach: the room plays on from memory and writes again at its next change.
+            dirty = true;
+            log.LogWarning("Room {Room}: its state was not written: {Error}", name, e.Message);
+        }
+    }
+
+    private RoomState Snapshot()
+    {
+        var props = new PacketWriter();
+        props.Properties(properties);
+        return new RoomState
+        {
+            Active = true, Name = name, LobbyKey = lobbyKey, MaxPlayers = maxPlayers, IsOpen = isOpen, IsVisible = isVisible,
+            Cleanup = cleanup, EmptyTtlMs = emptyTtlMs, CreatedOrder = createdOrder, Master = master, NextActor = nextActor, Epoch = epoch,
+            Properties = props.ToArray(),
+            Seats = members.Values.Select(m => new SeatState
+            {
+                Actor = m.Actor, UserId = m.UserId, Nickname = m.Nickname,
+                Edge = m.LastPeer?.Edge ?? Guid.Empty, Connection = m.LastPeer?.Connection ?? 0,
+            }).ToList(),
+            Buffered = buffered.Select(b => new BufferedState { Actor = b.Actor, Packet = b.Packet, ViewIds = b.ViewIds }).ToList(),
+        };
+    }
+
+    private void Restore(RoomState state)
+    {
+        active = true;
+        name = state.Name;
+        lobbyKey = state.LobbyKey;
+        maxPlayers = state.MaxPlayers;
+        isOpen = state.IsOpen;
+        isVisible = state.IsVisible;
+        cleanup = state.Cleanup;
+        emptyTtlMs = state.EmptyTtlMs;
+        createdOrder = state.CreatedOrder;
+        master = state.Master;
+        nextActor = state.NextActor;
+        var reader = new PacketReader(state.Properties);
+        properties = reader.Properties();
+        foreach (var seat in state.Seats)
+            members[seat.Actor] = new Member(seat.Actor, seat.UserId, seat.Nickname)
+            {
+                LastPeer = seat.Edge != Guid.Empty ? new PeerAddress(seat.Edge, seat.Connection) : null,
+            };
+        foreach (var b in state.Buffered)
+        {
+            buffered.Add(new Buffered(b.Actor, b.Packet, b.ViewIds));
+            foreach (int id in b.ViewIds) viewIds.Add(id);
+        }
+    }
+
+    private void List()
+    {
+        Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
+        // A lobby keeps its list in memory: in a cluster it goes with its node, so a room that waits for players
+        // tells its lobby again every few seconds and is found again soon after.
+        if (Persisted && active) listTimer ??= this.RegisterGrainTimer(ListAgain, new GrainTimerCreationOptions(ListAgainPeriod, ListAgainPeriod));
+    }
+
+    private static readonly TimeSpan ListAgainPeriod = TimeSpan.FromSeconds(5);
+
+    private Task ListAgain(CancellationToken cancellation)
+    {
+        if (active && isOpen && isVisible && members.Count < maxPlayers)
+            Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
+        return Task.CompletedTask;
+    }
 
     private byte[] Encode(IMessage message) => Codec.Encode(message, writer).ToArray();
 
     private void Send(Member to, IMessage message) => Send(to, Encode(message));
 
-    private void Send(Member to, byte[] packet) =>
-        to.Edge.Deliver([new DeliveryTarget(to.Card.Peer.Connection, to.Card.Token, to.NextSequence++)], packet.AsImmutable(), reliable: true);
+    private void Send(Member to, byte[] packet)
+    {
+        if (to.Card is { } card) to.Edge!.Deliver([new DeliveryTarget(card.Peer.Connection, card.Token, to.NextSequence++)], packet.AsImmutable(), reliable: true);
+    }
 
     private void SendToAll(IMessage message) => SendTo(members.Values, Encode(message));
 
@@ -317,20 +600,22 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         Dictionary<IEdgeObserver, (Member, List<DeliveryTarget>)>? more = null;
         foreach (var m in to)
         {
-            var target = new DeliveryTarget(m.Card.Peer.Connection, m.Card.Token, m.NextSequence++);
-            if (first == null || first.Edge.Equals(m.Edge))
+            // A seat waiting for its player to rejoin gets nothing: what it misses its peers send again.
+            if (m.Card is not { } card) continue;
+            var target = new DeliveryTarget(card.Peer.Connection, card.Token, m.NextSequence++);
+            if (first == null || first.Edge!.Equals(m.Edge))
             {
                 first ??= m;
                 (targets ??= new()).Add(target);
                 continue;
             }
             more ??= new();
-            if (!more.TryGetValue(m.Edge, out var entry)) more[m.Edge] = entry = (m, new());
+            if (!more.TryGetValue(m.Edge!, out var entry)) more[m.Edge!] = entry = (m, new());
             entry.Item2.Add(target);
         }
         var immutable = packet.AsImmutable();
-        if (first != null) first.Edge.Deliver(targets!.ToArray(), immutable, reliable: true);
+        if (first != null) first.Edge!.Deliver(targets!.ToArray(), immutable, reliable: true);
         if (more != null)
-            foreach (var (m, list) in more.Values) m.Edge.Deliver(list.ToArray(), immutable, reliable: true);
+            foreach (var (m, list) in more.Values) m.Edge!.Deliver(list.ToArray(), immutable, reliable: true);
     }
 }

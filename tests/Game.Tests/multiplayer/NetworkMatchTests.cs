@@ -417,4 +417,26 @@ public class NetworkVoidThrowTests
         match.Games.RunFrames(120);
         Assert.True(stray.IsDestroyed);
     }
+
+    [Fact]
+    public void Two_frame_ends_that_arrive_in_one_frame_both_count_and_the_match_goes_on()
+    {
+        using var match = new NetworkMatch();
+        var (a, b) = match.StartBots();
+        var otherGm = NetworkMatch.Director(match.Other);
+        var masterGm = NetworkMatch.Director(match.Master);
+        match.Games.RunUntil(() => otherGm.roundCount == 2 && masterGm.roundCount == 2 && !otherGm.isPlayP1 && !otherGm.isPlayP2,
+            200f, "both players in frame 3");
+
+        // The other device hears nothing for a while (its connection is being taken back): the master finishes
+        // frame 3, hears the other's end of it, and finishes frame 4 as well before anything reaches the other.
+        match.Other.Session.HoldIncoming = true;
+        match.Games.RunUntil(() => masterGm.roundCount == 4 && masterGm.isPlayP1, 200f, "the master at the end of frame 4");
+        match.Other.Session.HoldIncoming = false;
+
+        match.Games.RunUntil(() => a.IsOver && b.IsOver, MatchAutoplay.matchTimeoutSeconds, "the match's end");
+        Assert.Equal(a.Left, b.Left);
+        Assert.Equal(a.Right, b.Right);
+        Assert.DoesNotContain(-1, a.Left.Concat(a.Right));
+    }
 }

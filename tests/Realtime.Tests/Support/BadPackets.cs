@@ -35,6 +35,8 @@ public static class BadPackets
         { "text that is not UTF-8", Rpc(b => b.AddRange([1, (byte)RtValueKind.String, 2, 0, 0xC3, 0x28])) },
         { "an unknown target", Rpc(b => b.Add(0), target: 9) },
         { "a message over the size limit", Oversized() },
+        { "a rejoin for actor 0", Codec.ToBytes(new RejoinRoom("room", 1))[..^4].Concat(new byte[4]).ToArray() },
+        { "a redirect to port 0", Codec.ToBytes(new RoomRedirect(Operation.JoinRoom, "room", "10.0.0.1", 1))[..^4].Concat(new byte[4]).ToArray() },
     };
 
     private static byte[] Oversized()
