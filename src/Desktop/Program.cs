@@ -293,7 +293,8 @@ public static partial class Program
     internal static BuildSettings LoadSettings(DesktopOptions options, IConfiguration? configuration = null)
     {
         configuration ??= LoadConfiguration(AppContext.BaseDirectory, options.Configuration);
-        var settings = new BuildSettings();
+        // Matches can be watched on the desktop unless the configuration says otherwise.
+        var settings = new BuildSettings { Spectators = true };
         try
         {
             configuration.Bind(settings);

@@ -144,7 +144,7 @@ internal sealed partial class RealtimeEdge
             case JoinRoom join:
                 if (peer.RoomKey != null) { Fail(peer, Operation.JoinRoom, ErrorCode.AlreadyInRoom); return; }
                 if (join.Name.Length == 0 || join.Name.Any(char.IsControl)) { Fail(peer, Operation.JoinRoom, ErrorCode.InvalidArgument); return; }
-                var code = await JoinAsync(peer, join.Name, random: false);
+                var code = await JoinAsync(peer, join.Name, random: false, join.AsSpectator);
                 if (code != ErrorCode.None) Fail(peer, Operation.JoinRoom, code);
                 break;
             case JoinRandomRoom:
@@ -208,11 +208,12 @@ internal sealed partial class RealtimeEdge
         Fail(peer, Operation.JoinRandomRoom, ErrorCode.NoRoomFound);
     }
 
-    private async Task<ErrorCode> JoinAsync(EdgePeer peer, string name, bool random)
+    private async Task<ErrorCode> JoinAsync(EdgePeer peer, string name, bool random, bool asSpectator = false)
     {
         string key = GrainKeys.Room(peer.Scope, name);
         var card = Enter(peer, key);
-        var code = await Grains.GetGrain<IRoomGrain>(key).Join(card, random);
+        var room = Grains.GetGrain<IRoomGrain>(key);
+        var code = asSpectator ? await room.Watch(card) : await room.Join(card, random);
         if (code == ErrorCode.None) Entered(peer, key);
         else Abandon(peer);
         return code;

@@ -11,9 +11,11 @@ namespace Bowling.Realtime.Grains;
 [PreferLocalPlacement]
 internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions options, LocalEdges localEdges) : Grain, IRoomGrain
 {
-    private sealed class Member(MemberCard card, int actor, IEdgeObserver edge)
+    private sealed class Member(MemberCard card, int actor, IEdgeObserver edge, bool spectator)
     {
         public MemberCard Card { get; } = card;
+        /// <summary>Watches only: outside the player limit, never master, its calls and changes dropped.</summary>
+        public bool Spectator { get; } = spectator;
         public int Actor { get; } = actor;
         /// <summary>The member's edge: its receiver itself when it runs in this process, else its observer.</summary>
         public IEdgeObserver Edge { get; } = edge;
@@ -23,7 +25,9 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         public long NextOperation { get; set; }
         /// <summary>Operations that arrived before an earlier one, by number.</summary>
         public SortedDictionary<long, byte[]>? Early { get; set; }
-        public PlayerInfo Info => new(Actor, Nickname, Card.UserId);
+        /// <summary>A dropped operation of this spectator has been logged.</summary>
+        public bool DroppedLogged { get; set; }
+        public PlayerInfo Info => new(Actor, Nickname, Card.UserId, Spectator);
     }
 
     private sealed record Buffered(int Actor, byte[] Packet, int[] ViewIds);
@@ -62,9 +66,11 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         nextActor = 1;
         master = 0;
         log.LogInformation("Room {Room} created in lobby {Lobby} (max {Max}, cleanup {Cleanup})", name, GrainKeys.LastPart(lobbyKey), maxPlayers, cleanup);
-        Admit(member, created: true);
+        Admit(member, created: true, spectator: false);
         return Task.FromResult(ErrorCode.None);
     }
+
+    private int PlayerCount => members.Values.Count(m => !m.Spectator);
 
     public Task<ErrorCode> Join(MemberCard member, bool random)
     {
@@ -77,26 +83,43 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         if (byPeer.ContainsKey(member.Peer)) return Task.FromResult(ErrorCode.AlreadyInRoom);
         if (!isOpen) return Task.FromResult(ErrorCode.RoomClosed);
         if (random && !isVisible) return Task.FromResult(ErrorCode.RoomNotFound);
-        if (members.Count >= maxPlayers) return Task.FromResult(ErrorCode.RoomFull);
-        Admit(member, created: false);
+        if (PlayerCount >= maxPlayers) return Task.FromResult(ErrorCode.RoomFull);
+        // Spectators took no place of their own, but every member's entry must still fit one room message.
+        if (members.Count >= ProtocolLimits.MaxRoomPlayers) return Task.FromResult(ErrorCode.RoomFull);
+        Admit(member, created: false, spectator: false);
         return Task.FromResult(ErrorCode.None);
     }
 
-    private void Admit(MemberCard card, bool created)
+    public Task<ErrorCode> Watch(MemberCard member)
+    {
+        if (!active)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(ErrorCode.RoomNotFound);
+        }
+        if (byPeer.ContainsKey(member.Peer)) return Task.FromResult(ErrorCode.AlreadyInRoom);
+        // A running match has closed its room to players; watching it is what a spectator comes for.
+        if (members.Count >= Math.Min(options.Limits.MaxRoomPlayers, ProtocolLimits.MaxRoomPlayers)) return Task.FromResult(ErrorCode.RoomFull);
+        Admit(member, created: false, spectator: true);
+        return Task.FromResult(ErrorCode.None);
+    }
+
+    private void Admit(MemberCard card, bool created, bool spectator)
     {
         emptyTimer?.Dispose();
         emptyTimer = null;
-        var member = new Member(card, nextActor++, localEdges.Reach(card.Peer, card.Edge));
+        var member = new Member(card, nextActor++, localEdges.Reach(card.Peer, card.Edge), spectator);
         members.Add(member.Actor, member);
         byPeer.Add(card.Peer, member);
-        if (master == 0) master = member.Actor;
+        if (master == 0 && !spectator) master = member.Actor;
         Send(member, new RoomJoined(created, name, member.Actor, master, maxPlayers, isOpen, isVisible, cleanup,
             members.Values.Select(m => m.Info).ToArray(), properties));
         // A late joiner sees the buffered calls and objects in the order they were made.
         foreach (var b in buffered) Send(member, b.Packet);
         SendToOthers(member, new PlayerEntered(member.Info));
         TellRoster();
-        log.LogInformation("Room {Room}: actor {Actor} ({Peer}) joined, {Count}/{Max}", name, member.Actor, card.Peer, members.Count, maxPlayers);
+        log.LogInformation("Room {Room}: actor {Actor} ({Peer}) joined{As}, {Count}/{Max}", name, member.Actor, card.Peer,
+            spectator ? " as a spectator" : "", PlayerCount, maxPlayers);
         List();
     }
 
@@ -113,7 +136,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
         }
         if (master == member.Actor)
         {
-            master = members.Count > 0 ? members.Keys.First() : 0;
+            master = members.Values.FirstOrDefault(m => !m.Spectator)?.Actor ?? 0;
             if (master != 0) log.LogInformation("Room {Room}: master handed to actor {Actor}", name, master);
         }
         SendToAll(new PlayerLeft(member.Actor, master, cleanup));
@@ -178,6 +201,17 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
 
     private void Run(Member member, byte[] packet)
     {
+        if (member.Spectator && !(packet.Length > 0 && packet[0] == (byte)MessageType.SetNickname))
+        {
+            // A spectator's calls, objects, properties and settings reach nobody: the players' match stays theirs.
+            if (!member.DroppedLogged)
+            {
+                member.DroppedLogged = true;
+                log.LogInformation("Room {Room}: spectator {Actor} sent {Type}; a spectator's operations are dropped", name, member.Actor,
+                    packet.Length > 0 ? (MessageType)packet[0] : default);
+            }
+            return;
+        }
         if (packet.Length > 0 && packet[0] == (byte)MessageType.SendRpc)
         {
             // The commonest message by far: passed on as it came, its arguments never read here.
@@ -289,12 +323,18 @@ internal sealed class RoomGrain(ILogger<RoomGrain> log, RealtimeServerOptions op
     private void TellRoster()
     {
         if (members.Count == 0) return;
-        var roster = new RoomRoster(++rosterVersion, members.Values.Select(m => new RosterEntry(m.Actor, m.Card.Peer, m.Card.Token, m.Card.Edge)).ToArray());
-        foreach (var group in members.Values.GroupBy(m => m.Edge))
+        var roster = new RoomRoster(++rosterVersion, members.Values.Select(Entry).ToArray());
+        foreach (var group in members.Values.Where(m => !m.Spectator).GroupBy(m => m.Edge))
             group.Key.Roster(group.Select(m => new DeliveryTarget(m.Card.Peer.Connection, m.Card.Token, -1)).ToArray(), roster);
+        // A spectator's edge is told of nobody but the spectator itself, so it relays none of its stream samples;
+        // the players' rosters name it, so their samples reach it.
+        foreach (var s in members.Values.Where(m => m.Spectator))
+            s.Edge.Roster([new DeliveryTarget(s.Card.Peer.Connection, s.Card.Token, -1)], new RoomRoster(rosterVersion, [Entry(s)]));
     }
 
-    private void List() => Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
+    private static RosterEntry Entry(Member m) => new(m.Actor, m.Card.Peer, m.Card.Token, m.Card.Edge);
+
+    private void List() => Lobby.Update(new RoomListing(name, PlayerCount, maxPlayers, isOpen, isVisible, createdOrder));
 
     private byte[] Encode(IMessage message) => Codec.Encode(message, writer).ToArray();
 
