@@ -40,6 +40,11 @@ public static partial class Program
             Console.Error.WriteLine("bowling: --style friend needs --room-code");
             return 2;
         }
+        if (options.Watch && (options.Style != GameDataCtrl.PlayStyle.friend || options.RoomCode == null))
+        {
+            Console.Error.WriteLine("bowling: --watch needs --style friend and --room-code");
+            return 2;
+        }
         if (options.Autoplay && options.Headless && !networkStyle)
         {
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out);
@@ -160,14 +165,18 @@ public static partial class Program
         try
         {
             var style = options.Style!.Value;
-            var outcome = LobbyAutoplay.Meet(host.Runtime, host.Input, style, options.RoomCode ?? "", LobbySeed(options));
+            var outcome = options.Watch
+                ? LobbyAutoplay.Watch(host.Runtime, host.Input, options.RoomCode!)
+                : LobbyAutoplay.Meet(host.Runtime, host.Input, style, options.RoomCode ?? "", LobbySeed(options));
             Console.Out.WriteLine(outcome.ToJson());
             Console.Out.Flush();
             if (!outcome.Matched) return 1;
             var match = MatchAutoplay.PlayPaced(host, Console.Out, networkPace, matchWallSeconds);
             Console.Out.Flush();
             // The opponent may still be finishing against this copy's service.
-            if (realtime.IsHosting) LobbyAutoplay.RunUntil(host.Runtime, () => !session.InRoom || session.PlayerCount < 2, hostLingerSeconds);
+            // So may a spectator.
+            if (realtime.IsHosting)
+                LobbyAutoplay.RunUntil(host.Runtime, () => !session.InRoom || (session.PlayerCount < 2 && session.Spectators.Count == 0), hostLingerSeconds);
             return match.Result.Length > 0 ? 0 : 1;
         }
         finally

@@ -37,13 +37,17 @@ public sealed class LobbyAutoplay
     private readonly string roomCode;
     private readonly float aloneSeconds;
     private readonly float timeoutSeconds;
+    private readonly bool watch;
     private readonly Stopwatch clock = new();
     private readonly Stopwatch alone = new();
     private Phase phase;
     private LobbyMainUIManager? lobby;
 
-    private LobbyAutoplay(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed, float timeoutSeconds, float aloneRetry)
+    private LobbyAutoplay(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed, float timeoutSeconds, float aloneRetry,
+        bool watch = false)
     {
+        if (watch && (style != Style.friend || roomCode.Length == 0)) throw new ArgumentException("A match is watched by its friend code.", nameof(watch));
+        this.watch = watch;
         if (style is not (Style.world or Style.friend)) throw new ArgumentException("Only world and friend play meet in the lobby.", nameof(style));
         this.runtime = runtime;
         this.input = input;
@@ -70,6 +74,15 @@ public sealed class LobbyAutoplay
         float timeoutSeconds = DefaultTimeoutSeconds, float aloneRetry = aloneRetrySeconds)
     {
         var steps = Steps(runtime, input, style, roomCode, seed, timeoutSeconds, aloneRetry);
+        return Run(runtime, steps, timeoutSeconds);
+    }
+
+    /// <summary>Opens the lobby and takes its watch control for the friend code <paramref name="roomCode"/>, until the spectator's lane has loaded.</summary>
+    public static Outcome Watch(GameRuntime runtime, ScriptedInput input, string roomCode, float timeoutSeconds = DefaultTimeoutSeconds) =>
+        Run(runtime, new LobbyAutoplay(runtime, input, Style.friend, roomCode, 0, timeoutSeconds, aloneRetrySeconds, watch: true), timeoutSeconds);
+
+    private static Outcome Run(GameRuntime runtime, LobbyAutoplay steps, float timeoutSeconds)
+    {
         Outcome? outcome = null;
         // Step itself gives up when its time is over; the loop's own limit only stops a step that never answers.
         RunUntil(runtime, () => (outcome = steps.Step()) != null, timeoutSeconds + 5f);
@@ -128,7 +141,8 @@ public sealed class LobbyAutoplay
                     StartSearch();
                     continue;
                 case Phase.Searching:
-                    if (runtime.Scenes.ActiveSceneName == PlayGameScene.Name) return Matched(session, store);
+                    if (runtime.Scenes.ActiveSceneName == PlayGameScene.Name)
+                        return watch ? new(true, store.watchRoom, false, "", null) : Matched(session, store);
                     if (lobby!.ob_FullInfo.IsAlive() && lobby.ob_FullInfo!.ActiveSelf) return Failed("the room is full");
                     bool searching = session.InRoom && session.PlayerCount == 1 && style == Style.world;
                     if (!searching) alone.Reset();
@@ -171,7 +185,8 @@ public sealed class LobbyAutoplay
         if (!context.GamesService.IsSignedIn) GameServicesManager.GetInstance.OnLogin();
         lobby.OnFriendGame();
         foreach (char digit in roomCode) lobby.ClickNumButton(digit - '0');
-        lobby.ClickAnimButton("FriendMultiSelect");
+        if (watch) lobby.ClickWatchButton();
+        else lobby.ClickAnimButton("FriendMultiSelect");
     }
 
     private static Outcome Matched(IRealtimeSession session, GameDataCtrl store) =>

@@ -89,7 +89,7 @@ public sealed class NetworkAutoplay : Behaviour
             case Phase.Lingering:
                 // The opponent may still be finishing against this copy's service.
                 var session = RealtimeSession.For(Runtime);
-                bool opponentHere = hosting() && session.InRoom && session.PlayerCount >= 2;
+                bool opponentHere = hosting() && session.InRoom && (session.PlayerCount >= 2 || session.Spectators.Count > 0);
                 if (opponentHere && wall.Elapsed.TotalSeconds < lingerSeconds) return;
                 Finish();
                 return;

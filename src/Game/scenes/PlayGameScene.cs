@@ -33,6 +33,7 @@ public static partial class PlayGameScene
         BuildPanels(runtime, director);
         BuildStrip(runtime, director);
         BuildHint(runtime, director);
+        BuildWatch(runtime, director);
         BuildSound(runtime);
     }
 }
