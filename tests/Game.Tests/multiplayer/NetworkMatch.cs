@@ -14,10 +14,10 @@ internal sealed class NetworkMatch : IDisposable
     public LoopbackGame Other { get; }
 
     /// <summary>Without <paramref name="loadOther"/> the other player stays in the room but never opens the lane.</summary>
-    public NetworkMatch(bool loadOther = true)
+    public NetworkMatch(bool loadOther = true, Func<BuildSettings, BuildSettings>? configure = null)
     {
-        Master = Games.Start("Alice");
-        Other = Games.Start("Bob");
+        Master = Games.Start("Alice", configure);
+        Other = Games.Start("Bob", configure);
         Games.Meet(Master, Other);
         foreach (var g in new[] { Master, Other })
         {
