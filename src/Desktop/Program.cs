@@ -243,7 +243,7 @@ public static partial class Program
             // The lobby bot takes over from the first frame, whatever scene opens; the window quits after its result.
             runtime.InputSource = pointer;
             networkRun = NetworkAutoplay.Begin(runtime, pointer, options.Style!.Value, options.RoomCode ?? "", LobbySeed(options),
-                Console.Out, () => realtime.IsHosting);
+                Console.Out, () => realtime.IsHosting, options.Watch);
         }
         else if (options.Autoplay) LetTheBotPlay(runtime, pointer);
         // With the bot playing, a script only waits, probes and takes screenshots on the bot's pointer.

@@ -61,9 +61,10 @@ public sealed class LobbyAutoplay
     /// The lobby's steps for a frame loop that is not this class's own: call <see cref="Step"/> once before each
     /// frame until it gives an outcome; it never waits, and reads the real clock, not the frames.
     /// </summary>
+    /// <param name="watch">Takes the code entry's watch control instead of its join: the friend code's match is watched.</param>
     public static LobbyAutoplay Steps(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed,
-        float timeoutSeconds = DefaultTimeoutSeconds, float aloneRetry = aloneRetrySeconds) =>
-        new(runtime, input, style, roomCode, seed, timeoutSeconds, aloneRetry);
+        float timeoutSeconds = DefaultTimeoutSeconds, float aloneRetry = aloneRetrySeconds, bool watch = false) =>
+        new(runtime, input, style, roomCode, seed, timeoutSeconds, aloneRetry, watch);
 
     /// <summary>
     /// Opens the lobby and plays it to a match on <paramref name="runtime"/>, whose scenes and services are installed;
@@ -79,7 +80,7 @@ public sealed class LobbyAutoplay
 
     /// <summary>Opens the lobby and takes its watch control for the friend code <paramref name="roomCode"/>, until the spectator's lane has loaded.</summary>
     public static Outcome Watch(GameRuntime runtime, ScriptedInput input, string roomCode, float timeoutSeconds = DefaultTimeoutSeconds) =>
-        Run(runtime, new LobbyAutoplay(runtime, input, Style.friend, roomCode, 0, timeoutSeconds, aloneRetrySeconds, watch: true), timeoutSeconds);
+        Run(runtime, Steps(runtime, input, Style.friend, roomCode, 0, timeoutSeconds, watch: true), timeoutSeconds);
 
     private static Outcome Run(GameRuntime runtime, LobbyAutoplay steps, float timeoutSeconds)
     {

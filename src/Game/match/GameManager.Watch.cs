@@ -48,6 +48,8 @@ public sealed partial class GameManager
         }
         var pointer = rig.Transform.Find("Controller0")?.GetComponent<ControllerRay>();
         if (pointer != null) pointer.Enabled = false;
+        // A player's pointer dot marks where its own cursor meets its own panels; from between the lanes it marks nothing.
+        rig.Transform.Find("Controller0/dot")?.GameObject.SetActive(false);
         var ears = rig.Transform.Find("Head")?.GetComponent<AudioListener>();
         if (ears != null) ears.Enabled = false;
         var camera = rig.Transform.Find("Head")?.GetComponent<Camera>();

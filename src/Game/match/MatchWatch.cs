@@ -25,6 +25,8 @@ public sealed class MatchWatch : Singleton<MatchWatch>, IRealtimeCallbacks
     /// <summary>A spectator's own controls: the banner over the match and the leave control.</summary>
     public GameObject? go_Banner, go_Leave;
     public Button? button_Leave;
+    /// <summary>Parts of a player's screen a spectator has no use for: hidden while it watches.</summary>
+    public GameObject[] go_HideWhenWatching = [];
     public Text?[] text_Local = [];
     public string[,] str_Local = LocalTables.Watch();
 
@@ -136,6 +138,7 @@ public sealed class MatchWatch : Singleton<MatchWatch>, IRealtimeCallbacks
     private void BeginWatching(IRealtimeSession s)
     {
         watching = true;
+        foreach (var o in go_HideWhenWatching) o.SetActive(false);
         go_Banner?.SetActive(true);
         go_Leave?.SetActive(true);
         ShowList(true);

@@ -11,7 +11,7 @@ public static partial class PlayGameScene
     private const float watchViewPitchDegrees = 15f;
     private const float watchListWidth = 240f, watchListLine = 26f;
 
-    private static MatchWatch BuildWatch(GameRuntime runtime, GameManager director)
+    private static MatchWatch BuildWatch(GameRuntime runtime, GameManager director, GameObject?[] hiddenWhenWatching)
     {
         var view = new GameObject(runtime, "WatchView");
         view.Transform.Position = watchViewPosition;
@@ -26,6 +26,7 @@ public static partial class PlayGameScene
         var canvas = UiParts.ScreenCanvas(runtime, "WatchCanvas", sortingOrder: 6);
         var watch = canvas.GameObject.AddComponent<MatchWatch>();
         watch.gameManager = director;
+        watch.go_HideWhenWatching = hiddenWhenWatching.OfType<GameObject>().ToArray();
         var local = new Text?[4];
 
         // The list sits under the corner menu on the right; a few names fit before it grows past the hint.
@@ -40,7 +41,7 @@ public static partial class PlayGameScene
         watch.text_Names.Alignment = TextAlignment.UpperLeft;
         watch.go_List = list;
 
-        var banner = Corner(canvas.GameObject, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(260f, 44f));
+        var banner = Corner(canvas.GameObject, "Banner", new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(260f, 44f));
         banner.AddComponent<Image>().Color = UiParts.PanelColor;
         var bannerText = UiParts.Fill(banner, "Text").AddComponent<Text>();
         bannerText.Content = LocalTables.Watch()[0, 2];
