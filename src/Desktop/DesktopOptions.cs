@@ -27,6 +27,8 @@ public sealed record DesktopOptions
     public string? PlayerName { get; init; }
     /// <summary>The friend-room code of friend play, one to four digits; null when not given.</summary>
     public string? RoomCode { get; init; }
+    /// <summary>Watch the friend room's running match as a spectator instead of playing in it.</summary>
+    public bool Watch { get; init; }
     /// <summary>Renderer quality 0 (lowest) to 2.</summary>
     public int Quality { get; init; } = 2;
     /// <summary>True when --quality was given, so it stands over the settings file.</summary>
@@ -82,6 +84,8 @@ public sealed record DesktopOptions
                              friend with the same code) and print {"matched":...} once both
                              have loaded the lane
           --room-code CODE   the friend-room code of --style friend, one to four digits
+          --watch            with --style friend: watch the code's running match as a spectator
+                             (with --headless --autoplay: print both lanes' rolls and sheets)
           --name NAME        the player's name for this run (default: the account's name)
           --quality 0|1|2    renderer quality: 0 plain, 1 lamp-lit, 2 full with shadows and
                              anti-aliasing (default 2)
@@ -191,6 +195,7 @@ public sealed record DesktopOptions
                     { error = $"--name needs a name of 1 to {MaxNameLength} printable characters"; return o; }
                     o = o with { PlayerName = playerName.Trim() };
                     break;
+                case "--watch": o = o with { Watch = true }; break;
                 case "--room-code":
                     var code = Value();
                     if (code is not { Length: >= 1 and <= 4 } || !code.All(char.IsAsciiDigit)) { error = "--room-code takes one to four digits"; return o; }

@@ -41,6 +41,11 @@ public static partial class Program
             Console.Error.WriteLine("bowling: --style friend needs --room-code");
             return 2;
         }
+        if (options.Watch && (options.Style != GameDataCtrl.PlayStyle.friend || options.RoomCode == null))
+        {
+            Console.Error.WriteLine("bowling: --watch needs --style friend and --room-code");
+            return 2;
+        }
         if (options.Autoplay && options.Headless && !networkStyle)
         {
             var results = AutoplayRunner.Run(settings, options.Seed, options.Games, Console.Out, install: r => InstallStats(r, settings));
@@ -165,14 +170,18 @@ public static partial class Program
         {
             if (options.Invite is { } role) return MeetByInvitation(host, role == "host", realtime, session);
             var style = options.Style!.Value;
-            var outcome = LobbyAutoplay.Meet(host.Runtime, host.Input, style, options.RoomCode ?? "", LobbySeed(options));
+            var outcome = options.Watch
+                ? LobbyAutoplay.Watch(host.Runtime, host.Input, options.RoomCode!)
+                : LobbyAutoplay.Meet(host.Runtime, host.Input, style, options.RoomCode ?? "", LobbySeed(options));
             Console.Out.WriteLine(outcome.ToJson());
             Console.Out.Flush();
             if (!outcome.Matched) return 1;
             var match = MatchAutoplay.PlayPaced(host, Console.Out, networkPace, matchWallSeconds);
             Console.Out.Flush();
             // The opponent may still be finishing against this copy's service.
-            if (realtime.IsHosting) LobbyAutoplay.RunUntil(host.Runtime, () => !session.InRoom || session.PlayerCount < 2, hostLingerSeconds);
+            // So may a spectator.
+            if (realtime.IsHosting)
+                LobbyAutoplay.RunUntil(host.Runtime, () => !session.InRoom || (session.PlayerCount < 2 && session.Spectators.Count == 0), hostLingerSeconds);
             return match.Result.Length > 0 ? 0 : 1;
         }
         finally
@@ -257,7 +266,7 @@ public static partial class Program
             // The lobby bot takes over from the first frame, whatever scene opens; the window quits after its result.
             runtime.InputSource = pointer;
             networkRun = NetworkAutoplay.Begin(runtime, pointer, options.Style!.Value, options.RoomCode ?? "", LobbySeed(options),
-                Console.Out, () => realtime.IsHosting);
+                Console.Out, () => realtime.IsHosting, options.Watch);
         }
         else if (options.Autoplay) LetTheBotPlay(runtime, pointer);
         // With the bot playing, a script only waits, probes and takes screenshots on the bot's pointer.
@@ -316,8 +325,8 @@ public static partial class Program
     internal static BuildSettings LoadSettings(DesktopOptions options, IConfiguration? configuration = null)
     {
         configuration ??= LoadConfiguration(AppContext.BaseDirectory, options.Configuration);
-        // The desktop game replays rolls unless the configuration turns it off.
-        var settings = new BuildSettings { InstantReplay = true };
+        // The desktop game replays rolls and lets matches be watched unless the configuration turns them off.
+        var settings = new BuildSettings { InstantReplay = true, Spectators = true };
         try
         {
             configuration.Bind(settings);

@@ -78,6 +78,9 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
             if (!p.IsLocal) Raise(l => l.OnPlayerJoined(ToPlayer(p)), nameof(IRealtimeCallbacks.OnPlayerJoined));
         };
         client.PlayerLeft += p => PlayerLeft(ToPlayer(p));
+        client.SpectatorEntered += p => Raise(l => l.OnSpectatorJoined(ToPlayer(p)), nameof(IRealtimeCallbacks.OnSpectatorJoined));
+        client.SpectatorLeft += p => Raise(l => l.OnSpectatorLeft(ToPlayer(p)), nameof(IRealtimeCallbacks.OnSpectatorLeft));
+        client.RoomPropertiesChanged += _ => Raise(l => l.OnRoomPropertiesChanged(), nameof(IRealtimeCallbacks.OnRoomPropertiesChanged));
         client.MasterClientSwitched += p => Raise(l => l.OnMasterChanged(ToPlayer(p)), nameof(IRealtimeCallbacks.OnMasterChanged));
         client.RpcReceived += OnCall;
         client.Instantiated += OnInstantiated;
@@ -168,6 +171,33 @@ public sealed class RealtimeClientSession : RealtimeSessionBase, IDisposable
         }), "create a room");
 
     public override void JoinRoom(string roomName) => Check(client.JoinRoom(roomName), "join the room");
+    public override void WatchRoom(string roomName) => Check(client.JoinRoom(roomName, asSpectator: true), "watch the room");
+
+    public override bool IsSpectator => client.IsSpectator;
+
+    public override IReadOnlyList<Platform.RealtimePlayer> Spectators =>
+        client.CurrentRoom is { } room ? room.Spectators.Select(ToPlayer).ToArray() : [];
+
+    public override IReadOnlyDictionary<string, string> RoomTextProperties
+    {
+        get
+        {
+            var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (client.CurrentRoom is { } room)
+                foreach (var (key, value) in room.Properties)
+                    if (value.Kind == RtValueKind.String) texts[key] = value.AsString;
+            return texts;
+        }
+    }
+
+    public override void MergeRoomProperties(IReadOnlyDictionary<string, string> values)
+    {
+        if (!client.InRoom) return;
+        var wire = new Dictionary<string, RtValue>(StringComparer.Ordinal);
+        foreach (var (key, value) in values) wire[key] = value;
+        Check(client.SetRoomProperties(wire), "set the room's properties");
+    }
+
     public override void LeaveRoom() => Check(client.LeaveRoom(), "leave the room");
     public override void SetRoomOpen(bool open) => Check(client.SetRoomOpen(open), "open or close the room");
     public override void SetRoomVisible(bool visible) => Check(client.SetRoomVisible(visible), "change the room's visibility");

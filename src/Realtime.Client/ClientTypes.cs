@@ -59,7 +59,11 @@ public sealed record ChatClientSettings
 public enum ClientState { Disconnected, Connecting, Connected, Disconnecting }
 
 /// <summary>A player in the current room as the server numbers it.</summary>
-public sealed record RealtimePlayer(int ActorNumber, string Nickname, string UserId, bool IsLocal);
+public sealed record RealtimePlayer(int ActorNumber, string Nickname, string UserId, bool IsLocal)
+{
+    /// <summary>Watches the room's match only: no player's place, never master, and nothing it sends reaches anyone.</summary>
+    public bool IsSpectator { get; init; }
+}
 
 /// <summary>A remote call as it reaches this client; <see cref="IsLocal"/> marks the sender's own copy of a call to All.</summary>
 public sealed record RemoteCall(int SenderActor, int ViewId, string Method, IReadOnlyList<RtValue> Args, bool IsLocal);
@@ -79,6 +83,7 @@ public sealed record StreamSample(int SenderActor, int ViewId, IReadOnlyList<RtV
 public sealed class RoomInfo
 {
     internal readonly SortedDictionary<int, RealtimePlayer> players = new();
+    internal readonly SortedDictionary<int, RealtimePlayer> spectators = new();
 
     internal RoomInfo(string name) => Name = name;
 
@@ -88,10 +93,14 @@ public sealed class RoomInfo
     public bool IsVisible { get; internal set; }
     public bool CleanupCacheOnLeave { get; internal set; }
     public int MasterActorNumber { get; internal set; }
+    /// <summary>Players, spectators not counted.</summary>
     public int PlayerCount => players.Count;
 
-    /// <summary>Players by actor number, lowest first.</summary>
+    /// <summary>Players by actor number, lowest first; spectators are not among them.</summary>
     public IReadOnlyList<RealtimePlayer> Players => players.Values.ToArray();
+
+    /// <summary>Spectators by actor number, lowest first (this client too when it watches).</summary>
+    public IReadOnlyList<RealtimePlayer> Spectators => spectators.Values.ToArray();
 
     public IReadOnlyDictionary<string, RtValue> Properties { get; internal set; } = new Dictionary<string, RtValue>();
 

@@ -71,6 +71,9 @@ public sealed partial class RealtimeClient : IDisposable
 
     public bool IsMasterClient => CurrentRoom != null && CurrentRoom.MasterActorNumber == LocalActorNumber;
 
+    /// <summary>This client watches the current room as a spectator.</summary>
+    public bool IsSpectator => CurrentRoom != null && CurrentRoom.spectators.ContainsKey(LocalActorNumber);
+
     /// <summary>The user id the server knows this connection by (its own guest id when none was given).</summary>
     public string UserId { get; private set; } = "";
 
@@ -120,6 +123,12 @@ public sealed partial class RealtimeClient : IDisposable
     /// <summary>A player left; when the room cleans up after leavers, its objects are gone too.</summary>
     public event Action<RealtimePlayer>? PlayerLeft;
     public event Action<RealtimePlayer>? MasterClientSwitched;
+
+    /// <summary>A spectator came to watch; it is no player and <see cref="PlayerEntered"/> is not raised for it.</summary>
+    public event Action<RealtimePlayer>? SpectatorEntered;
+
+    /// <summary>A spectator left; <see cref="PlayerLeft"/> is not raised for it.</summary>
+    public event Action<RealtimePlayer>? SpectatorLeft;
     public event Action<RealtimePlayer>? PlayerNicknameChanged;
     public event Action<IReadOnlyDictionary<string, RtValue>>? RoomPropertiesChanged;
 
@@ -191,7 +200,8 @@ public sealed partial class RealtimeClient : IDisposable
     /// <summary>Opens a room in the current lobby; an empty or null name lets the server name it.</summary>
     public bool CreateRoom(string? name, RoomOptions options) => Send(new CreateRoom(name ?? "", options));
 
-    public bool JoinRoom(string name) => Send(new JoinRoom(name));
+    /// <summary>Joins a room by its name; <paramref name="asSpectator"/> watches it, outside its player limit, sending nothing that counts.</summary>
+    public bool JoinRoom(string name, bool asSpectator = false) => Send(new JoinRoom(name, asSpectator));
 
     /// <summary>Joins an open, visible, not full room of the current lobby; <see cref="JoinRandomFailed"/> when there is none.</summary>
     public bool JoinRandomRoom() => Send(new JoinRandomRoom());
@@ -353,7 +363,7 @@ public sealed partial class RealtimeClient : IDisposable
                     MaxPlayers = j.MaxPlayers, IsOpen = j.IsOpen, IsVisible = j.IsVisible, CleanupCacheOnLeave = j.CleanupCacheOnLeave,
                     MasterActorNumber = j.MasterActor, Properties = j.Properties,
                 };
-                foreach (var p in j.Players) room.players[p.ActorNumber] = ToPlayer(p, j.LocalActor);
+                foreach (var p in j.Players) (p.IsSpectator ? room.spectators : room.players)[p.ActorNumber] = ToPlayer(p, j.LocalActor);
                 CurrentRoom = room;
                 LocalActorNumber = j.LocalActor;
                 if (j.Created) Raise(RoomCreated);
@@ -363,6 +373,14 @@ public sealed partial class RealtimeClient : IDisposable
                 if (CurrentRoom == null) break;
                 ResetRoom();
                 Raise(RoomLeft);
+                break;
+            case Protocol.PlayerEntered e when CurrentRoom != null && e.Player.IsSpectator:
+                var watcher = ToPlayer(e.Player, LocalActorNumber);
+                CurrentRoom.spectators[watcher.ActorNumber] = watcher;
+                Raise(SpectatorEntered, watcher);
+                break;
+            case Protocol.PlayerLeft l when CurrentRoom != null && CurrentRoom.spectators.Remove(l.ActorNumber, out var gone):
+                Raise(SpectatorLeft, gone);
                 break;
             case Protocol.PlayerEntered e when CurrentRoom != null:
                 var entered = ToPlayer(e.Player, LocalActorNumber);
@@ -378,6 +396,9 @@ public sealed partial class RealtimeClient : IDisposable
                 foreach (var key in streamsIn.Keys.Where(k => k.Actor == l.ActorNumber).ToArray()) streamsIn.Remove(key);
                 if (left != null) Raise(PlayerLeft, left);
                 if (switched && CurrentRoom.Player(l.NewMaster) is { } master) Raise(MasterClientSwitched, master);
+                break;
+            case PlayerRenamed r when CurrentRoom != null && CurrentRoom.spectators.TryGetValue(r.ActorNumber, out var watching):
+                CurrentRoom.spectators[r.ActorNumber] = watching with { Nickname = r.Nickname };
                 break;
             case PlayerRenamed r when CurrentRoom?.Player(r.ActorNumber) is { } renamed:
                 CurrentRoom.players[r.ActorNumber] = renamed with { Nickname = r.Nickname };
@@ -420,7 +441,8 @@ public sealed partial class RealtimeClient : IDisposable
         }
     }
 
-    private static RealtimePlayer ToPlayer(PlayerInfo p, int localActor) => new(p.ActorNumber, p.Nickname, p.UserId, p.ActorNumber == localActor);
+    private static RealtimePlayer ToPlayer(PlayerInfo p, int localActor) =>
+        new(p.ActorNumber, p.Nickname, p.UserId, p.ActorNumber == localActor) { IsSpectator = p.IsSpectator };
 
     // A handler that throws is reported, not allowed to stop the rest of the frame's events.
     private void Raise(Action? handler)

@@ -23,18 +23,22 @@ public interface IMessage
     void WriteBody(PacketWriter w);
 }
 
-/// <summary>A room player: actor number, the nickname it chose and the user id it connected with.</summary>
-public sealed record PlayerInfo(int ActorNumber, string Nickname, string UserId)
+/// <summary>
+/// A room member: actor number, the nickname it chose, the user id it connected with, and whether it only watches
+/// (a spectator takes no player's place, is never master, and nothing it sends reaches the others).
+/// </summary>
+public sealed record PlayerInfo(int ActorNumber, string Nickname, string UserId, bool IsSpectator = false)
 {
     internal void Write(PacketWriter w)
     {
         w.Int(ActorNumber);
         w.String(Nickname, ProtocolLimits.MaxNameBytes);
         w.String(UserId, ProtocolLimits.MaxIdBytes);
+        w.Bool(IsSpectator);
     }
 
     internal static PlayerInfo Read(ref PacketReader r) =>
-        new(r.Int(), r.String(ProtocolLimits.MaxNameBytes), r.String(ProtocolLimits.MaxIdBytes));
+        new(r.Int(), r.String(ProtocolLimits.MaxNameBytes), r.String(ProtocolLimits.MaxIdBytes), r.Bool());
 }
 
 /// <summary>How a room is opened.</summary>
@@ -108,11 +112,12 @@ public sealed record CreateRoom(string Name, RoomOptions Options) : IMessage
     internal static CreateRoom Read(ref PacketReader r) => new(Codec.Plain(r.String(ProtocolLimits.MaxNameBytes)), RoomOptions.Read(ref r));
 }
 
-public sealed record JoinRoom(string Name) : IMessage
+/// <summary>Joins a room by its name; <paramref name="AsSpectator"/> joins to watch, outside the room's player limit.</summary>
+public sealed record JoinRoom(string Name, bool AsSpectator = false) : IMessage
 {
     public MessageType Type => MessageType.JoinRoom;
-    public void WriteBody(PacketWriter w) => w.String(Name, ProtocolLimits.MaxNameBytes);
-    internal static JoinRoom Read(ref PacketReader r) => new(Codec.Plain(r.String(ProtocolLimits.MaxNameBytes)));
+    public void WriteBody(PacketWriter w) { w.String(Name, ProtocolLimits.MaxNameBytes); w.Bool(AsSpectator); }
+    internal static JoinRoom Read(ref PacketReader r) => new(Codec.Plain(r.String(ProtocolLimits.MaxNameBytes)), r.Bool());
 }
 
 public sealed record JoinRandomRoom : IMessage

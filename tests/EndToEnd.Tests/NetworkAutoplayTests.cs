@@ -66,6 +66,66 @@ public sealed class NetworkAutoplayTests : IDisposable
         Assert.Equal(new[] { (loser, 0, 1), (winner, 1, 0) }, Records(Path.Combine(data, "scores.db")));
     }
 
+    [Fact]
+    public void A_spectator_who_comes_in_the_middle_ends_with_both_players_sheets_and_the_players_record_one_result_each()
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["BOWLING_RealtimeEmbeddedPort"] = Free(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{Free(SocketType.Stream, ProtocolType.Tcp)}/",
+        };
+        string data = Path.Combine(folder, "data");
+        string[] play = ["--style", "friend", "--room-code", "0452"];
+        var first = Start(environment, [.. play, "--seed", "3", "--data-dir", data, "--name", "Alice"]);
+        Assert.True(first.WaitForLine("Realtime service started on", TimeSpan.FromSeconds(40)), "the first copy has no service:\n" + first.Output);
+        var second = Start(environment, [.. play, "--seed", "4", "--data-dir", data, "--name", "Bob"]);
+        // The spectator's copy starts once the match is under way on both lanes.
+        Assert.True(WaitForRolls(first, 4, TimeSpan.FromSeconds(120)), "the match did not start:\n" + first.Output);
+        var watcher = Start(environment, [.. play, "--watch", "--seed", "5", "--data-dir", data, "--name", "Carol"]);
+
+        Assert.True(watcher.Exited(TimeSpan.FromSeconds(240)), "the spectator did not finish:\n" + watcher.Output);
+        Assert.True(second.Exited(TimeSpan.FromSeconds(60)), "the second copy did not finish:\n" + second.Output);
+        Assert.True(first.Exited(TimeSpan.FromSeconds(60)), "the first copy did not finish:\n" + first.Output);
+        foreach (var copy in new[] { first, second, watcher }) Assert.True(copy.Process.ExitCode == 0, copy.Output);
+        Assert.Equal("friend-0452", Matched(watcher.Output).GetProperty("room").GetString());
+        Assert.Contains("Watching room \"friend-0452\": players 2", watcher.Output);
+
+        var endA = Summary(first.Output);
+        var endB = Summary(second.Output);
+        var endC = Summary(watcher.Output);
+        foreach (var lane in new[] { "left", "right" })
+        {
+            Assert.Equal(endA.GetProperty(lane).ToString(), endB.GetProperty(lane).ToString());
+            Assert.Equal(endA.GetProperty(lane).ToString(), endC.GetProperty(lane).ToString());
+        }
+        Assert.DoesNotContain(-1, endA.GetProperty("left").EnumerateArray().Concat(endA.GetProperty("right").EnumerateArray()).Select(t => t.GetInt32()));
+        Assert.Equal("watched", endC.GetProperty("result").GetString());
+        // The players' rolls as both printed them; the spectator's are the later ones of those, as it saw them.
+        var rolls = RollLines(first.Output);
+        Assert.Equal(rolls, RollLines(second.Output));
+        var seen = RollLines(watcher.Output);
+        Assert.NotEmpty(seen);
+        Assert.Empty(seen.Except(rolls));
+        Assert.True(seen.Length < rolls.Length, "the spectator came in the middle, yet saw every roll");
+
+        // One result for each player, nothing for the spectator.
+        string resultA = endA.GetProperty("result").GetString()!;
+        if (resultA == "draw") return;
+        var (winner, loser) = resultA == "win" ? ("Alice", "Bob") : ("Bob", "Alice");
+        Assert.Equal(new[] { (loser, 0, 1), (winner, 1, 0) }, Records(Path.Combine(data, "scores.db")));
+    }
+
+    private static bool WaitForRolls(RunningCopy copy, int count, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout && !copy.Process.HasExited)
+        {
+            if (RollLines(copy.Output).Length >= count) return true;
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
     [WindowFact]
     public void A_window_and_a_headless_copy_meet_and_end_with_the_same_sheets()
     {

@@ -15,9 +15,10 @@ internal sealed class RealGames : IDisposable
     /// <summary>A lobby no other test uses, so that random joins meet only this test's games.</summary>
     public string Lobby { get; } = "test-" + Guid.NewGuid().ToString("N")[..12];
 
-    public RealGame Start(string player)
+    /// <param name="spectators">Matches may be watched, as on the desktop.</param>
+    public RealGame Start(string player, bool spectators = false)
     {
-        var game = new RealGame(node.Endpoint, player, Lobby);
+        var game = new RealGame(node.Endpoint, player, Lobby, spectators);
         games.Add(game);
         return game;
     }
@@ -52,12 +53,12 @@ internal sealed class RealGame : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "bowling-realtime-" + Guid.NewGuid().ToString("N"));
 
-    public RealGame(RealtimeEndpoint endpoint, string player, string lobby)
+    public RealGame(RealtimeEndpoint endpoint, string player, string lobby, bool spectators = false)
     {
         Player = player;
         Directory.CreateDirectory(folder);
         Host = new HeadlessHost();
-        var settings = new BuildSettings { DataDirectory = folder, Language = "en", RealtimeLobbyName = lobby, WebBaseAddress = "http://127.0.0.1:9/" };
+        var settings = new BuildSettings { DataDirectory = folder, Language = "en", RealtimeLobbyName = lobby, WebBaseAddress = "http://127.0.0.1:9/", Spectators = spectators };
         var context = GameServices.InstallStandalone(Runtime, settings);
         var signIn = new LocalGamesService(folder, player);
         signIn.SignIn();

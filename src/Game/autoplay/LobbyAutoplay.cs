@@ -37,13 +37,17 @@ public sealed class LobbyAutoplay
     private readonly string roomCode;
     private readonly float aloneSeconds;
     private readonly float timeoutSeconds;
+    private readonly bool watch;
     private readonly Stopwatch clock = new();
     private readonly Stopwatch alone = new();
     private Phase phase;
     private LobbyMainUIManager? lobby;
 
-    private LobbyAutoplay(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed, float timeoutSeconds, float aloneRetry)
+    private LobbyAutoplay(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed, float timeoutSeconds, float aloneRetry,
+        bool watch = false)
     {
+        if (watch && (style != Style.friend || roomCode.Length == 0)) throw new ArgumentException("A match is watched by its friend code.", nameof(watch));
+        this.watch = watch;
         if (style is not (Style.world or Style.friend)) throw new ArgumentException("Only world and friend play meet in the lobby.", nameof(style));
         this.runtime = runtime;
         this.input = input;
@@ -57,9 +61,10 @@ public sealed class LobbyAutoplay
     /// The lobby's steps for a frame loop that is not this class's own: call <see cref="Step"/> once before each
     /// frame until it gives an outcome; it never waits, and reads the real clock, not the frames.
     /// </summary>
+    /// <param name="watch">Takes the code entry's watch control instead of its join: the friend code's match is watched.</param>
     public static LobbyAutoplay Steps(GameRuntime runtime, ScriptedInput input, Style style, string roomCode, int seed,
-        float timeoutSeconds = DefaultTimeoutSeconds, float aloneRetry = aloneRetrySeconds) =>
-        new(runtime, input, style, roomCode, seed, timeoutSeconds, aloneRetry);
+        float timeoutSeconds = DefaultTimeoutSeconds, float aloneRetry = aloneRetrySeconds, bool watch = false) =>
+        new(runtime, input, style, roomCode, seed, timeoutSeconds, aloneRetry, watch);
 
     /// <summary>
     /// Opens the lobby and plays it to a match on <paramref name="runtime"/>, whose scenes and services are installed;
@@ -70,6 +75,15 @@ public sealed class LobbyAutoplay
         float timeoutSeconds = DefaultTimeoutSeconds, float aloneRetry = aloneRetrySeconds)
     {
         var steps = Steps(runtime, input, style, roomCode, seed, timeoutSeconds, aloneRetry);
+        return Run(runtime, steps, timeoutSeconds);
+    }
+
+    /// <summary>Opens the lobby and takes its watch control for the friend code <paramref name="roomCode"/>, until the spectator's lane has loaded.</summary>
+    public static Outcome Watch(GameRuntime runtime, ScriptedInput input, string roomCode, float timeoutSeconds = DefaultTimeoutSeconds) =>
+        Run(runtime, Steps(runtime, input, Style.friend, roomCode, 0, timeoutSeconds, watch: true), timeoutSeconds);
+
+    private static Outcome Run(GameRuntime runtime, LobbyAutoplay steps, float timeoutSeconds)
+    {
         Outcome? outcome = null;
         // Step itself gives up when its time is over; the loop's own limit only stops a step that never answers.
         RunUntil(runtime, () => (outcome = steps.Step()) != null, timeoutSeconds + 5f);
@@ -128,7 +142,8 @@ public sealed class LobbyAutoplay
                     StartSearch();
                     continue;
                 case Phase.Searching:
-                    if (runtime.Scenes.ActiveSceneName == PlayGameScene.Name) return Matched(session, store);
+                    if (runtime.Scenes.ActiveSceneName == PlayGameScene.Name)
+                        return watch ? new(true, store.watchRoom, false, "", null) : Matched(session, store);
                     if (lobby!.ob_FullInfo.IsAlive() && lobby.ob_FullInfo!.ActiveSelf) return Failed("the room is full");
                     bool searching = session.InRoom && session.PlayerCount == 1 && style == Style.world;
                     if (!searching) alone.Reset();
@@ -171,7 +186,8 @@ public sealed class LobbyAutoplay
         if (!context.GamesService.IsSignedIn) GameServicesManager.GetInstance.OnLogin();
         lobby.OnFriendGame();
         foreach (char digit in roomCode) lobby.ClickNumButton(digit - '0');
-        lobby.ClickAnimButton("FriendMultiSelect");
+        if (watch) lobby.ClickWatchButton();
+        else lobby.ClickAnimButton("FriendMultiSelect");
     }
 
     private static Outcome Matched(IRealtimeSession session, GameDataCtrl store) =>

@@ -18,6 +18,7 @@ public sealed class MatchAutoplay
     private readonly GameManager director;
     private readonly WorldUIManager ui;
     private bool summaryWritten;
+    private readonly bool watching;
 
     /// <summary>Roll lines printed so far, left lane then right lane in the order they came.</summary>
     public List<(string Lane, RollRecord Roll)> Rolls { get; } = new();
@@ -28,6 +29,14 @@ public sealed class MatchAutoplay
         this.output = output;
         director = GameManager.GetInstance;
         ui = WorldUIManager.GetInstance;
+        if (GameDataCtrl.GetInstance.isSpectator)
+        {
+            // A spectator bowls nothing: both lanes' rolls are printed as their marks arrive.
+            watching = true;
+            if (director.pinResetCtrl_L != null) director.pinResetCtrl_L.MarkReceived += r => Print("L", r);
+            if (director.pinResetCtrl_R != null) director.pinResetCtrl_R.MarkReceived += r => Print("R", r);
+            return;
+        }
         new GameObject(runtime, "AutoBowler").AddComponent<AutoBowler>().Drive(input);
         bool master = GameDataCtrl.GetInstance.isMaster;
         var own = master ? director.pinResetCtrl_L : director.pinResetCtrl_R;
@@ -89,10 +98,12 @@ public sealed class MatchAutoplay
     internal const double recordWaitWallSeconds = 15.0;
 
     /// <summary>The result is shown (won, lost or drawn, to the end or forced), or the lane scene has gone.</summary>
-    public bool IsOver => !ui.IsAlive() || ui.ResultShown.Length > 0;
+    public bool IsOver => !ui.IsAlive() || (watching ? WatchedToEnd : ui.ResultShown.Length > 0);
 
-    /// <summary>"win", "lose", "draw", or empty while the match runs.</summary>
-    public string Result => ui.ResultShown;
+    /// <summary>"win", "lose", "draw", or empty while the match runs; a spectator's "watched" once both sheets are complete.</summary>
+    public string Result => watching ? (WatchedToEnd ? "watched" : "") : ui.ResultShown;
+
+    private bool WatchedToEnd => director.laneTotalsL[9] >= 0 && director.laneTotalsR[9] >= 0;
 
     /// <summary>The running totals of the left and the right sheet as this device shows them; -1 where none is known.</summary>
     public int[] Left => (int[])director.laneTotalsL.Clone();

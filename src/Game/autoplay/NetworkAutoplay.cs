@@ -37,15 +37,16 @@ public sealed class NetworkAutoplay : Behaviour
     /// <summary>
     /// Starts the bot on <paramref name="runtime"/>: it meets in <paramref name="style"/> play through the lobby and
     /// plays the match with <paramref name="scripted"/>, printing to <paramref name="lines"/>; while
-    /// <paramref name="hostsServices"/> holds, it waits at the end until the opponent has left the room.
+    /// <paramref name="hostsServices"/> holds, it waits at the end until the opponent has left the room. With
+    /// <paramref name="watch"/> it watches the friend code's match instead, to both sheets' end.
     /// </summary>
     public static NetworkAutoplay Begin(GameRuntime runtime, ScriptedInput scripted, Style style, string roomCode, int seed,
-        TextWriter? lines, Func<bool>? hostsServices = null)
+        TextWriter? lines, Func<bool>? hostsServices = null, bool watch = false)
     {
         var holder = new GameObject(runtime, "NetworkAutoplay");
         GameObject.DontDestroyOnLoad(holder);
         var bot = holder.AddComponent<NetworkAutoplay>();
-        bot.lobby = LobbyAutoplay.Steps(runtime, scripted, style, roomCode, seed);
+        bot.lobby = LobbyAutoplay.Steps(runtime, scripted, style, roomCode, seed, watch: watch);
         bot.input = scripted;
         bot.output = lines;
         if (hostsServices != null) bot.hosting = hostsServices;
@@ -89,7 +90,7 @@ public sealed class NetworkAutoplay : Behaviour
             case Phase.Lingering:
                 // The opponent may still be finishing against this copy's service.
                 var session = RealtimeSession.For(Runtime);
-                bool opponentHere = hosting() && session.InRoom && session.PlayerCount >= 2;
+                bool opponentHere = hosting() && session.InRoom && (session.PlayerCount >= 2 || session.Spectators.Count > 0);
                 if (opponentHere && wall.Elapsed.TotalSeconds < lingerSeconds) return;
                 Finish();
                 return;

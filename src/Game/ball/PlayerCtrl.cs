@@ -42,6 +42,9 @@ public sealed class PlayerCtrl : Behaviour
     public PhysicsManager? physicsManager;
     public GameObject? go_currentBall, go_currentFireBall;
     public Transform? trans_ThrowPos, trans_ThrowAvatar;
+
+    /// <summary>The animator of the avatar whose hand <see cref="trans_ThrowAvatar"/> is; null takes the director's opponent avatar.</summary>
+    public Animator? avatarAnim;
     public bool isTouchBallMove, isThrowBall, isClick, isUseExit, isToBallMove, isExitUI;
     public Vector3 pos_Start, pos_End;
     public Vector3 pos_Base, pos_Before;
@@ -320,7 +323,7 @@ public sealed class PlayerCtrl : Behaviour
     {
         if (trans_ThrowAvatar == null) return;
         (ballManager ??= BallManager.GetInstance).RecallBall(ref go_currentBall, trans_ThrowAvatar, dex, isMaster, isAndroid);
-        gameManager?.ava_Anim?.SetTrigger("ThrowReady");
+        (avatarAnim ?? gameManager?.ava_Anim)?.SetTrigger("ThrowReady");
     }
 
     /// <summary>Remote call: the opponent let go; the avatar's ball leaves its hand with the thrower's exact launch state.</summary>
@@ -347,7 +350,7 @@ public sealed class PlayerCtrl : Behaviour
         body.Position = at;
         body.Velocity = velo;
         RollRecorder.Release(held);
-        gameManager?.ava_Anim?.SetTrigger("Throw");
+        (avatarAnim ?? gameManager?.ava_Anim)?.SetTrigger("Throw");
     }
 
     /// <summary>Shows the void-throw notice for a few seconds, with the error sound.</summary>

@@ -43,6 +43,12 @@ public sealed class GameDataCtrl : Singleton<GameDataCtrl>
     /// <summary>Room to join after an invitation was accepted; empty when none.</summary>
     public string _invitationRoom = "";
 
+    /// <summary>The room whose match this device watches as a spectator; empty when it plays (or plays nothing).</summary>
+    public string watchRoom = "";
+
+    /// <summary>This device watches a match: it bowls on neither lane, sends no match call and records nothing.</summary>
+    public bool isSpectator => watchRoom.Length > 0;
+
     protected override void Awake()
     {
         base.Awake();
@@ -70,6 +76,13 @@ public sealed class GameDataCtrl : Singleton<GameDataCtrl>
         if (games.IsAlive() && games!.achievementsCtrl.IsAlive() && games.achievementsCtrl!.IsOpen)
         {
             games.achievementsCtrl.Close();
+            return;
+        }
+        // A spectator leaves the match it watches.
+        var watch = MatchWatch.Instance;
+        if (isSpectator && watch.IsAlive() && watch!.IsWatching)
+        {
+            watch.Leave();
             return;
         }
         // In the lane the back key opens (or closes) the exit menu, which pauses single play, instead of leaving.

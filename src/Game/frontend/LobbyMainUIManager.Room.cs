@@ -2,6 +2,7 @@ using System.Collections;
 using Bowling.Engine;
 using Bowling.Game.Platform;
 using Depth = Bowling.Game.GameDataCtrl.UI_State;
+using Style = Bowling.Game.GameDataCtrl.PlayStyle;
 
 namespace Bowling.Game;
 
@@ -136,6 +137,35 @@ public sealed partial class LobbyMainUIManager
         Store.isMaster = false;
         // An invitation taken but not yet joined goes with the room left: the next search is a room of chance again.
         Store._invitationRoom = "";
+    }
+
+    /// <summary>
+    /// Watches the match in a room as a spectator: a friend code of up to four digits names its friend room, any
+    /// other text is the room's own name. The lobby's watch control calls it, and so may any panel that knows a room.
+    /// </summary>
+    public void WatchRoom(string roomName)
+    {
+        var store = Store;
+        if (!store.isResetUI) return;
+        string room = (roomName ?? "").Trim();
+        if (room.Length == 0 || room.Length > 64 || room.Any(char.IsControl)) return;
+        if (room.Length <= passwordLength && room.All(char.IsAsciiDigit)) room = RealtimeNetworkManager.FriendRoomName(room);
+        store.SetPlayStyle(room.StartsWith(RealtimeNetworkManager.FriendRoomPrefix, StringComparison.Ordinal) ? Style.friend : Style.world);
+        SetText(text_Connect, LocalTables.Watching(Language));
+        Network.Watch(room);
+    }
+
+    /// <summary>The code entry's watch control: the typed code's match is watched instead of joined; no code, only the click.</summary>
+    public void ClickWatchButton()
+    {
+        if (!Store.isResetUI) return;
+        Click();
+        string code = PasswordText();
+        if (code.Length == 0) return;
+        ClearPassword();
+        ShowFriendPW(code);
+        SetTrigger("FriendMultiSelect");
+        WatchRoom(code);
     }
 
     private string LocalUserName() => GameContext.For(Runtime).GamesService.UserName;

@@ -43,6 +43,9 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
     public Image? image_My, image_You;
     public Button?[] button_Region = [];
     public GameObject? ob_FriendPW;
+
+    /// <summary>The code entry's watch control's caption (column 3 of the watch table).</summary>
+    public Text? text_WatchCaption;
     public GameObject? ob_FullInfo;
     /// <summary>The player is in the world-play branch; the back key reads it.</summary>
     public bool isMulti;
@@ -67,6 +70,7 @@ public sealed partial class LobbyMainUIManager : Singleton<LobbyMainUIManager>
         pv = GetComponent<NetworkView>();
         list = new List<int>(passwordLength);
         LocalizingManager.GetInstance.MatchingLocalizing(text_Local, str_Local);
+        LocalizingManager.GetInstance.MatchingLocalizing([null, null, null, text_WatchCaption], LocalTables.Watch());
         SettingDataCtrl.instance.SetSettingApplication();
         var store = Store;
         store.isReceipt_P1 = false;

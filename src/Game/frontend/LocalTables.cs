@@ -262,6 +262,32 @@ public static class LocalTables
     public static string InvitedBy(GameLanguageState language, string nickname) =>
         LocalText.Pick(language, $"{nickname} invites you to a game.", $"{nickname}님이 게임에 초대했습니다.", $"{nickname}邀请你一起游戏。");
 
+    /// <summary>
+    /// A watched match's own words, 3 × 4: the title of its spectators list, the spectator's leave control, the
+    /// banner over a watched match, and the lobby's watch control beside the friend code's join.
+    /// </summary>
+    public static string[,] Watch() => Table(
+        ("Spectators", "관전자", "观众"),
+        ("Leave", "나가기", "离开"),
+        ("Watching", "관전 중", "观战中"),
+        ("Watch", "관전", "观战"));
+
+    /// <summary>The waiting room's status line while a spectator's lane is on its way.</summary>
+    public static string Watching(GameLanguageState language) => language switch
+    {
+        GameLanguageState.korean => "관전 중...",
+        GameLanguageState.chinese => "观战中...",
+        _ => "Watching...",
+    };
+
+    /// <summary>The waiting room's status line when no match is under way in the room a spectator asked for.</summary>
+    public static string NothingToWatch(GameLanguageState language) => language switch
+    {
+        GameLanguageState.english => "No match to watch in that room.",
+        GameLanguageState.chinese => "该房间没有可观看的比赛。",
+        _ => "그 방에는 관전할 경기가 없습니다.",
+    };
+
     /// <summary>The names of the three languages, each written in itself, as a language list shows them.</summary>
     public static readonly string[] LanguageNames = ["English", "한국어", "中文"];
 

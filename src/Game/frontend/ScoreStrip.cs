@@ -92,8 +92,8 @@ public sealed class ScoreStrip : Behaviour
             CopyText(sheet_L.text_Name, gm.text_P1);
             CopyText(sheet_R.text_Name, gm.text_P2);
             // Only this device's own sheet has a known place; the opponent's shows no mark.
-            Mark(sheet_L, data.isMaster ? frame : -1, ball);
-            Mark(sheet_R, data.isMaster ? -1 : frame, ball);
+            Mark(sheet_L, data.isMaster && !data.isSpectator ? frame : -1, ball);
+            Mark(sheet_R, data.isMaster || data.isSpectator ? -1 : frame, ball);
         }
         else
         {

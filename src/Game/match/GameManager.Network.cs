@@ -63,6 +63,11 @@ public sealed partial class GameManager
         p1.Transform.LocalRotation = Quaternion.Identity;
         p2.Transform.LocalPosition = otherPlayerPosition;
         p2.Transform.LocalRotation = Quaternion.Identity;
+        if (gameDataCtrl!.isSpectator)
+        {
+            WatchRigs(p1, p2);
+            yield break;
+        }
         bool master = gameDataCtrl!.isMaster;
         var own = master ? p1 : p2;
         var opponent = master ? p2 : p1;
@@ -87,6 +92,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
+        if (gameDataCtrl?.isSpectator == true) return;
         if (!IsNetworkPlay(gameDataCtrl?.playStyle ?? GameDataCtrl.PlayStyle.none) || !isGameStart || isOutPlayer) return;
         var own = gameDataCtrl!.isMaster ? pinResetCtrl_L : pinResetCtrl_R;
         if (isTimeOver)
@@ -133,13 +139,14 @@ public sealed partial class GameManager
     /// <summary>Remote call: the opponent's turn ran out; the ball in its avatar's hand goes and the avatar stands idle.</summary>
     public void TimeOutDestroy()
     {
-        var opponent = Runtime.Find(gameDataCtrl!.isMaster ? "Player2_M(Clone)" : "Player1_M(Clone)");
+        var opponent = gameDataCtrl!.isSpectator ? RigOf(NetworkViews.For(Runtime).CurrentSender)
+            : Runtime.Find(gameDataCtrl.isMaster ? "Player2_M(Clone)" : "Player1_M(Clone)");
         var ctrl = opponent?.GetComponent<PlayerCtrl>();
         var hand = ctrl?.trans_ThrowAvatar;
         if (hand == null || hand.ChildCount == 0) return;
         for (int i = hand.ChildCount - 1; i >= 0; i--) GameObject.Destroy(hand.GetChild(i).GameObject);
         ctrl!.go_currentBall = null;
-        ava_Anim?.SetTrigger("Idle");
+        (ctrl.avatarAnim ?? ava_Anim)?.SetTrigger("Idle");
     }
 
     /// <summary>The opponent is gone: play stops, the end panel opens and the lobby follows 5 s later.</summary>
@@ -183,7 +190,11 @@ public sealed partial class GameManager
     public void OnLaneMark(int roundCount, int rollInFrame, bool isLeft)
     {
         if (rollInFrame == 1 && (uint)roundCount < 9) frameClosed[isLeft ? 0 : 1, roundCount] = true;
+        SheetChanged?.Invoke(isLeft);
     }
+
+    /// <summary>A mark or a total reached a lane's sheet on this device; the argument is true for the left lane.</summary>
+    public event Action<bool>? SheetChanged;
 
     /// <summary>A frame's running total reached a lane's sheet; the tenth is the lane's last.</summary>
     public void OnLaneTotal(int roundCount, string sr, bool isLeft)
@@ -191,6 +202,7 @@ public sealed partial class GameManager
         if ((uint)roundCount >= 10) return;
         (isLeft ? laneTotalsL : laneTotalsR)[roundCount] = int.TryParse(sr, out int v) ? v : -1;
         if (roundCount == 9) lastTotalKnown[isLeft ? 0 : 1] = true;
+        SheetChanged?.Invoke(isLeft);
     }
 
     /// <summary>The running totals each lane's sheet shows on this device (network play); -1 while not known.</summary>

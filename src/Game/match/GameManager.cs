@@ -85,7 +85,7 @@ public sealed partial class GameManager : Singleton<GameManager>
         ledMultiScore?.SetActive(network);
         foreach (var o in go_SingleOn) o.SetActive(!network);
         foreach (var o in go_MultiOn) o.SetActive(network);
-        if (network)
+        if (network && !gameDataCtrl.isSpectator)
         {
             if (disPlay != null) disPlay.Transform.LocalPosition = gameDataCtrl.isMaster ? disPlayMaster : disPlayOther;
             if (text_P1 != null) text_P1.Content = gameDataCtrl.name_P1;
@@ -96,7 +96,13 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>Creates the local player's rig (and in network play the opponent's avatar) and opens the first turn.</summary>
     public void CreateOpponent()
     {
-        if (IsNetworkPlay(gameDataCtrl!.playStyle) && !InRoom())
+        if (IsNetworkPlay(gameDataCtrl!.playStyle) && gameDataCtrl.isSpectator)
+        {
+            // A spectator bowls on neither lane: both players' rigs come from the room, and it watches from between them.
+            CreateWatchers();
+            return;
+        }
+        if (IsNetworkPlay(gameDataCtrl.playStyle) && !InRoom())
         {
             // The two-player rigs come through a room of the realtime service; without one the
             // frame-change waits would wait for a second player for ever, so the lane plays single.

@@ -167,6 +167,7 @@ public sealed partial class PinResetCtrl : Behaviour
         get
         {
             var data = GameDataCtrl.GetInstance;
+            if (data.isSpectator) return false;
             return IsNetworkPlay(data.playStyle) ? isLeftLane == data.isMaster : !isLeftLane;
         }
     }

@@ -60,6 +60,8 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>, 
     private bool disconnectAsked;
     private bool serviceUnreachable;
     private bool seekingFriendRoom;
+    // The room a spectator asked to watch, until the service is ready for it.
+    private string watchPending = "";
     private int friendAttempts;
 
     /// <summary>The connection these operations drive.</summary>
@@ -118,6 +120,8 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>, 
     {
         if (scene != "Lobby") return;
         if (Session.IsConnected) DisconnectSession();
+        GameDataCtrl.GetInstance.watchRoom = "";
+        watchPending = "";
         roomType = RoomType.WORLD;
         roomName = "";
         isConnectComplete = false;
@@ -319,8 +323,37 @@ public sealed class RealtimeNetworkManager : Singleton<RealtimeNetworkManager>, 
         Session.JoinLobby(GameContext.For(Runtime).Settings.RealtimeLobbyName);
     }
 
+    /// <summary>
+    /// Watches the match of a room (a friend room's full name or a world room's): connects if need be, then opens
+    /// the lane scene as a spectator, which joins the room there so that none of the buffered calls is lost.
+    /// </summary>
+    public void Watch(string room)
+    {
+        if (room.Length == 0) return;
+        watchPending = room;
+        if (Session.IsConnected && Session.LobbyName.Length > 0) StartWatching();
+        else if (!Session.IsConnected) Connect();
+    }
+
+    private void StartWatching()
+    {
+        var store = GameDataCtrl.GetInstance;
+        store.watchRoom = watchPending;
+        watchPending = "";
+        store.isMaster = false;
+        store.name_P1 = store.name_P2 = "";
+        store.ui_State = GameDataCtrl.UI_State.Depth3;
+        Log.Info($"Opening the lane to watch room \"{store.watchRoom}\".");
+        Runtime.Scenes.LoadScene("PlayGame");
+    }
+
     public void OnLobbyJoined()
     {
+        if (watchPending.Length > 0)
+        {
+            StartWatching();
+            return;
+        }
         // An accepted invitation joins the inviter's room by its name (the lobby's invitation entry): no room of chance.
         if (GameDataCtrl.GetInstance._invitationRoom.Length > 0) return;
         if (!IsFriendPlay)

@@ -41,6 +41,12 @@ public sealed record BuildSettings
     /// <summary>Whether the lobby shows interstitial adverts (--no-ads turns them off); the arena's boards show theirs either way.</summary>
     public bool ShowInterstitials { get; init; } = true;
 
+    /// <summary>
+    /// Matches may be watched: the players' devices publish their sheets for spectators and act on calls from the
+    /// opponent alone. Off unless the host turns it on (the desktop does), so that the two-player match is as it was.
+    /// </summary>
+    public bool Spectators { get; init; }
+
     /// <summary>The addresses of a ';'-separated setting, without empty entries.</summary>
     public static string[] AddressList(string setting) =>
         setting.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

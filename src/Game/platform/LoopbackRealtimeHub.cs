@@ -103,6 +103,24 @@ public sealed class LoopbackRealtimeHub
         }
     }
 
+    /// <summary>Joins a room by name to watch it, outside its limit and its closing; null with the code when it is not there.</summary>
+    internal Room? Watch(LoopbackRealtimeSession session, string name, out int refusal)
+    {
+        lock (gate)
+        {
+            refusal = rooms.TryGetValue(name, out var room) ? 0 : RealtimeErrorCodes.RoomNotFound;
+            if (room == null) return null;
+            var spectator = new RealtimePlayer(room.NextActor++, session.NickName, session.UserId);
+            var others = room.Members.Concat(room.Spectators).ToArray();
+            room.Spectators.Add((spectator, session));
+            var buffered = room.Buffered.ToArray();
+            var snapshot = room.Snapshot();
+            session.Post(s => s.EnteredRoom(room, spectator.ActorNumber, snapshot, buffered));
+            foreach (var (_, other) in others) other.Post(s => s.SpectatorEntered(room, spectator));
+            return room;
+        }
+    }
+
     private void Enter(Room room, LoopbackRealtimeSession session)
     {
         var player = new RealtimePlayer(room.NextActor++, session.NickName, session.UserId);
@@ -119,6 +137,15 @@ public sealed class LoopbackRealtimeHub
     {
         lock (gate)
         {
+            int watcher = room.Spectators.FindIndex(m => m.Session == session);
+            if (watcher >= 0)
+            {
+                var spectator = room.Spectators[watcher].Player;
+                room.Spectators.RemoveAt(watcher);
+                if (room.Members.Count == 0 && room.Spectators.Count == 0) rooms.Remove(room.Name);
+                foreach (var (_, other) in room.Members.Concat(room.Spectators)) other.Post(s => s.SpectatorLeft(room, spectator));
+                return;
+            }
             int index = room.Members.FindIndex(m => m.Session == session);
             if (index < 0) return;
             var player = room.Members[index].Player;
@@ -132,7 +159,7 @@ public sealed class LoopbackRealtimeHub
             }
             // An empty room closes at once here; the real service may keep one for a while.
             if (room.Members.Count == 0) rooms.Remove(room.Name);
-            foreach (var (_, other) in room.Members)
+            foreach (var (_, other) in room.Members.Concat(room.Spectators))
                 other.Post(s => s.OtherLeft(room, player, newMaster));
         }
     }
@@ -172,17 +199,33 @@ public sealed class LoopbackRealtimeHub
         lock (gate) room.Properties.Clear();
     }
 
+    /// <summary>Merges text properties from a player and tells everyone in the room; a spectator's change goes nowhere.</summary>
+    internal void MergeProperties(Room room, int sender, IReadOnlyDictionary<string, string> values)
+    {
+        lock (gate)
+        {
+            if (IsSpectator(room, sender)) return;
+            foreach (var (key, value) in values) room.Properties[key] = value;
+            var now = new Dictionary<string, string>(room.Properties, StringComparer.Ordinal);
+            foreach (var (_, other) in room.Members.Concat(room.Spectators)) other.Post(s => s.PropertiesChanged(room, now));
+        }
+    }
+
+    private static bool IsSpectator(Room room, int actor) => room.Spectators.Exists(m => m.Player.ActorNumber == actor);
+
     /// <summary>Relays a call to the room's other members and keeps a buffered one; the reason when the buffer is full.</summary>
     internal string? Relay(Room room, int sender, Buffered entry, bool buffer)
     {
         lock (gate)
         {
+            // Nothing a spectator sends reaches the players, nor is it kept for anyone.
+            if (IsSpectator(room, sender)) return null;
             if (buffer)
             {
                 if (room.Buffered.Count >= MaxBufferedPerRoom) return $"the room already keeps {MaxBufferedPerRoom} buffered calls";
                 room.Buffered.Add(entry);
             }
-            foreach (var (player, other) in room.Members)
+            foreach (var (player, other) in room.Members.Concat(room.Spectators))
                 if (player.ActorNumber != sender) other.Post(s => s.Deliver(room, entry));
             return null;
         }
@@ -193,7 +236,8 @@ public sealed class LoopbackRealtimeHub
     {
         lock (gate)
         {
-            foreach (var (player, other) in room.Members)
+            if (IsSpectator(room, sender)) return;
+            foreach (var (player, other) in room.Members.Concat(room.Spectators))
                 if (player.ActorNumber != sender) other.Post(s => s.DeliverStream(room, sender, viewId, values));
         }
     }
@@ -214,13 +258,23 @@ public sealed class LoopbackRealtimeHub
         public int NextActor { get; set; } = 1;
         public int Master { get; set; }
         public List<(RealtimePlayer Player, LoopbackRealtimeSession Session)> Members { get; } = new();
+        /// <summary>Those who watch: no player's place, never master, and nothing they send goes anywhere.</summary>
+        public List<(RealtimePlayer Player, LoopbackRealtimeSession Session)> Spectators { get; } = new();
         public List<Buffered> Buffered { get; } = new();
         public Dictionary<string, string> Properties { get; } = new(StringComparer.Ordinal);
 
-        public RoomSnapshot Snapshot() => new(Members.Select(m => m.Player).OrderBy(p => p.ActorNumber).ToArray(), Master, MaxPlayers);
+        public RoomSnapshot Snapshot() => new(Members.Select(m => m.Player).OrderBy(p => p.ActorNumber).ToArray(), Master, MaxPlayers)
+        {
+            Spectators = Spectators.Select(m => m.Player).OrderBy(p => p.ActorNumber).ToArray(),
+            Properties = new Dictionary<string, string>(Properties, StringComparer.Ordinal),
+        };
     }
 
-    internal sealed record RoomSnapshot(RealtimePlayer[] Players, int Master, int MaxPlayers);
+    internal sealed record RoomSnapshot(RealtimePlayer[] Players, int Master, int MaxPlayers)
+    {
+        public RealtimePlayer[] Spectators { get; init; } = [];
+        public Dictionary<string, string> Properties { get; init; } = new();
+    }
 
     /// <summary>A call or an instantiation as the room relays (and maybe keeps) it.</summary>
     internal sealed record Buffered(int Sender, int[] ViewIds, string Name, RpcArg[] Args, bool IsInstantiation, Vector3 Position, Quaternion Rotation, int Group);

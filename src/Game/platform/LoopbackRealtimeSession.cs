@@ -11,6 +11,8 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
     private List<Action<LoopbackRealtimeSession>> inbox = new();
     private List<Action<LoopbackRealtimeSession>> handling = new();
     private readonly List<RealtimePlayer> players = new();
+    private readonly List<RealtimePlayer> spectators = new();
+    private Dictionary<string, string> properties = new(StringComparer.Ordinal);
 
     private bool connected;
     private RealtimeConnectSettings? settings;
@@ -31,6 +33,9 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
     public override RealtimeConnectSettings? ConnectSettings => settings;
     public override string UserId => connected ? userId : "";
     public override IReadOnlyList<RealtimePlayer> Players => room != null ? players : [];
+    public override IReadOnlyList<RealtimePlayer> Spectators => room != null ? spectators : [];
+    public override bool IsSpectator => room != null && spectators.Exists(p => p.ActorNumber == actor);
+    public override IReadOnlyDictionary<string, string> RoomTextProperties => room != null ? properties : new Dictionary<string, string>();
     public override int LocalActorNumber => room != null ? actor : 0;
     public override string RoomName => room?.Name ?? "";
     public override string LobbyName => lobby;
@@ -131,6 +136,19 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
             Post(s => s.Raise(l => l.OnRoomJoinFailed(refusal, "No open room of that name has a place"), nameof(IRealtimeCallbacks.OnRoomJoinFailed)));
     }
 
+    public override void WatchRoom(string roomName)
+    {
+        if (!CanLookForRoom()) return;
+        joining = hub.Watch(this, roomName, out int refusal);
+        if (joining == null)
+            Post(s => s.Raise(l => l.OnRoomJoinFailed(refusal, "No room of that name is open"), nameof(IRealtimeCallbacks.OnRoomJoinFailed)));
+    }
+
+    public override void MergeRoomProperties(IReadOnlyDictionary<string, string> values)
+    {
+        if (room != null) hub.MergeProperties(room, actor, values);
+    }
+
     public override void LeaveRoom()
     {
         if (room == null) return;
@@ -214,6 +232,9 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
         master = snapshot.Master;
         players.Clear();
         players.AddRange(snapshot.Players);
+        spectators.Clear();
+        spectators.AddRange(snapshot.Spectators);
+        properties = snapshot.Properties;
         if (actorNumber == snapshot.Master && snapshot.Players.Length == 1) Raise(l => l.OnRoomCreated(), nameof(IRealtimeCallbacks.OnRoomCreated));
         Raise(l => l.OnRoomJoined(), nameof(IRealtimeCallbacks.OnRoomJoined));
         foreach (var entry in buffered)
@@ -228,6 +249,26 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
         if (room != from || players.Exists(p => p.ActorNumber == player.ActorNumber)) return;
         players.Add(player);
         Raise(l => l.OnPlayerJoined(player), nameof(IRealtimeCallbacks.OnPlayerJoined));
+    }
+
+    internal void SpectatorEntered(LoopbackRealtimeHub.Room from, RealtimePlayer spectator)
+    {
+        if (room != from || spectators.Exists(p => p.ActorNumber == spectator.ActorNumber)) return;
+        spectators.Add(spectator);
+        Raise(l => l.OnSpectatorJoined(spectator), nameof(IRealtimeCallbacks.OnSpectatorJoined));
+    }
+
+    internal void SpectatorLeft(LoopbackRealtimeHub.Room from, RealtimePlayer spectator)
+    {
+        if (room != from || spectators.RemoveAll(p => p.ActorNumber == spectator.ActorNumber) == 0) return;
+        Raise(l => l.OnSpectatorLeft(spectator), nameof(IRealtimeCallbacks.OnSpectatorLeft));
+    }
+
+    internal void PropertiesChanged(LoopbackRealtimeHub.Room from, Dictionary<string, string> now)
+    {
+        if (room != from) return;
+        properties = now;
+        Raise(l => l.OnRoomPropertiesChanged(), nameof(IRealtimeCallbacks.OnRoomPropertiesChanged));
     }
 
     internal void OtherLeft(LoopbackRealtimeHub.Room from, RealtimePlayer player, RealtimePlayer? newMaster)
@@ -270,6 +311,8 @@ public sealed class LoopbackRealtimeSession : RealtimeSessionBase
         room = null;
         joining = null;
         players.Clear();
+        spectators.Clear();
+        properties = new Dictionary<string, string>(StringComparer.Ordinal);
         actor = 0;
         master = 0;
         if (left != null) hub.Leave(left, this);

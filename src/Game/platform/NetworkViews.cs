@@ -74,11 +74,25 @@ public sealed class NetworkViews
     /// <summary>When (unscaled seconds) anything last arrived from <paramref name="actor"/>, dropped or not; -infinity when nothing has.</summary>
     public double LastHeardFrom(int actor) => lastHeard.TryGetValue(actor, out var at) ? at : double.NegativeInfinity;
 
+    /// <summary>
+    /// Who may send calls that run here; null lets every sender's through. A match sets it to its opponent, so that
+    /// nothing a spectator (or anyone else in the room) sends acts on the match, whatever the service passed on.
+    /// </summary>
+    public Func<int, bool>? AcceptsSender { get; set; }
+
+    /// <summary>The actor whose incoming call is running now; 0 outside one (and for a call this device makes itself).</summary>
+    public int CurrentSender { get; private set; }
+
     /// <summary>Runs an incoming call on the view's object; false when it was dropped.</summary>
     public bool Dispatch(int senderActor, int viewId, string method, ReadOnlySpan<RpcArg> args)
     {
         if (senderActor > 0 && (lastHeard.Count < MaxHeardActors || lastHeard.ContainsKey(senderActor)))
             lastHeard[senderActor] = runtime.Time.UnscaledTimeAsDouble;
+        if (AcceptsSender is { } accepts && !accepts(senderActor))
+        {
+            Faults.Report("sender:" + senderActor, $"Remote call \"{Short(method)}\" from actor {senderActor} dropped: that actor is not the opponent.");
+            return false;
+        }
         if (RemoteCallLimits.Check(method, args) is { } bound)
         {
             Faults.Report("bound:" + Short(method), $"Remote call from actor {senderActor} dropped: {bound}.");
@@ -101,7 +115,21 @@ public sealed class NetworkViews
             Faults.Report("view:" + viewId + ":" + method, $"Remote call \"{method}\" from actor {senderActor} dropped: no object has view {viewId}.");
             return false;
         }
-        return Run(view, method, args);
+        return RunFrom(senderActor, view, method, args);
+    }
+
+    private bool RunFrom(int senderActor, NetworkView view, string method, ReadOnlySpan<RpcArg> args)
+    {
+        int outer = CurrentSender;
+        CurrentSender = senderActor;
+        try
+        {
+            return Run(view, method, args);
+        }
+        finally
+        {
+            CurrentSender = outer;
+        }
     }
 
     /// <summary>
@@ -140,7 +168,8 @@ public sealed class NetworkViews
             var view = blocked.Contains(call.ViewId) ? null : Find(call.ViewId);
             if (view != null)
             {
-                Run(view, call.Method, call.Args);
+                if (AcceptsSender is { } accepts && !accepts(call.Sender)) continue;
+                RunFrom(call.Sender, view, call.Method, call.Args);
                 continue;
             }
             if (now < call.Until)

@@ -68,6 +68,15 @@ public interface IRealtimeCallbacks
 
     void OnRoomLeft() { }
 
+    /// <summary>A spectator came to watch the room's match; it is no player and <see cref="OnPlayerJoined"/> is not raised for it.</summary>
+    void OnSpectatorJoined(RealtimePlayer spectator) { }
+
+    /// <summary>A spectator left; <see cref="OnPlayerLeft"/> is not raised for it.</summary>
+    void OnSpectatorLeft(RealtimePlayer spectator) { }
+
+    /// <summary>The room's custom properties changed (or were first read on joining).</summary>
+    void OnRoomPropertiesChanged() { }
+
     /// <summary>The connection ended; <paramref name="cause"/> says why for the log.</summary>
     void OnDisconnected(string cause) { }
 }

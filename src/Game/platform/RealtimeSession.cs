@@ -88,6 +88,25 @@ public interface IRealtimeSession
     void CreateRoom(RealtimeRoomSettings settings);
 
     void JoinRoom(string roomName);
+
+    /// <summary>
+    /// Joins a room to watch its match: outside its player limit and its closing, never its master; the service
+    /// passes on nothing this client sends. Answered like <see cref="JoinRoom"/>.
+    /// </summary>
+    void WatchRoom(string roomName) => Log.Warning($"This realtime session cannot watch a room; \"{roomName}\" is not joined.");
+
+    /// <summary>This client watches the current room as a spectator.</summary>
+    bool IsSpectator => false;
+
+    /// <summary>The current room's spectators, in actor order (this client too when it watches); empty outside a room.</summary>
+    IReadOnlyList<RealtimePlayer> Spectators => [];
+
+    /// <summary>The current room's text properties; empty outside a room or where the session keeps none.</summary>
+    IReadOnlyDictionary<string, string> RoomTextProperties => new Dictionary<string, string>();
+
+    /// <summary>Merges text properties into the current room's set; nothing outside a room.</summary>
+    void MergeRoomProperties(IReadOnlyDictionary<string, string> values) { }
+
     void LeaveRoom();
 
     /// <summary>Lets players join the current room, or closes it to every join (by name too).</summary>

@@ -51,6 +51,12 @@ public abstract class RealtimeSessionBase : IRealtimeSession, IRemoteCalls
     public abstract void CreateRoom(RealtimeRoomSettings settings);
     public abstract void JoinRoom(string roomName);
     public abstract void LeaveRoom();
+
+    public virtual void WatchRoom(string roomName) => Log.Warning($"This realtime session cannot watch a room; \"{roomName}\" is not joined.");
+    public virtual bool IsSpectator => false;
+    public virtual IReadOnlyList<RealtimePlayer> Spectators => [];
+    public virtual IReadOnlyDictionary<string, string> RoomTextProperties => new Dictionary<string, string>();
+    public virtual void MergeRoomProperties(IReadOnlyDictionary<string, string> values) { }
     public abstract void SetRoomOpen(bool open);
     public abstract void SetRoomVisible(bool visible);
     public abstract void ClearRoomProperties();

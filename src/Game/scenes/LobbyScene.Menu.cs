@@ -240,6 +240,10 @@ public static partial class LobbyScene
         local.Add(51, erase);
         Btn(screen, "Enter", "", new Vector2(136f, 40f - 3 * 88f), key, () => lobby.ClickAnimButton("FriendMultiSelect"), out var enter);
         local.Add(52, enter);
+        // Beside the join: the typed code's running match is watched instead.
+        Btn(screen, "Watch", "", new Vector2(136f, 40f - 4 * 88f), key, lobby.ClickWatchButton, out var watch);
+        watch.Content = LocalTables.Watch()[0, 3];
+        lobby.text_WatchCaption = watch;
     }
 
     private static void BuildRegions(GameObject menu, LobbyMainUIManager lobby, Local local)

@@ -31,9 +31,11 @@ public static partial class PlayGameScene
         var director = BuildDirector(runtime, arena);
         BuildBallSupply(runtime);
         BuildPanels(runtime, director);
-        BuildStrip(runtime, director);
-        BuildHint(runtime, director);
+        var strip = BuildStrip(runtime, director);
+        var hint = BuildHint(runtime, director);
         BuildReplay(runtime, director);
+        // A spectator has no frame of its own to show, no first throw to learn and no exit menu to open.
+        BuildWatch(runtime, director, [strip.text_Frame!.Transform.Parent!.GameObject, hint.GameObject, runtime.Find("MenuCanvas")]);
         BuildSound(runtime);
         GameStatsRecorder.AddTo(runtime);
     }

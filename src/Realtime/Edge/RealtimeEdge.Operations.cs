@@ -144,7 +144,7 @@ internal sealed partial class RealtimeEdge
             case JoinRoom join:
                 if (peer.RoomKey != null) { Fail(peer, Operation.JoinRoom, ErrorCode.AlreadyInRoom); return; }
                 if (join.Name.Length == 0 || join.Name.Any(char.IsControl)) { Fail(peer, Operation.JoinRoom, ErrorCode.InvalidArgument); return; }
-                var answer = await JoinAsync(peer, join.Name, random: false);
+                var answer = await JoinAsync(peer, join.Name, random: false, join.AsSpectator);
                 if (answer.IsRedirect) Redirect(peer, Operation.JoinRoom, join.Name, answer);
                 else if (answer.Code != ErrorCode.None) Fail(peer, Operation.JoinRoom, answer.Code);
                 break;
@@ -218,11 +218,12 @@ internal sealed partial class RealtimeEdge
         Fail(peer, Operation.JoinRandomRoom, ErrorCode.NoRoomFound);
     }
 
-    private async Task<JoinAnswer> JoinAsync(EdgePeer peer, string name, bool random)
+    private async Task<JoinAnswer> JoinAsync(EdgePeer peer, string name, bool random, bool asSpectator = false)
     {
         string key = GrainKeys.Room(peer.Scope, name);
         var card = Enter(peer, key);
-        var answer = await Grains.GetGrain<IRoomGrain>(key).Join(card, random);
+        var room = Grains.GetGrain<IRoomGrain>(key);
+        var answer = asSpectator ? await room.Watch(card) : await room.Join(card, random);
         if (answer.Code == ErrorCode.None && !answer.IsRedirect) Entered(peer, key);
         else Abandon(peer);
         return answer;

@@ -129,6 +129,8 @@ public sealed class SeatState
     /// <summary>The edge and connection the seat last had.</summary>
     [Id(3)] public Guid Edge { get; set; }
     [Id(4)] public long Connection { get; set; }
+    /// <summary>The seat only watches the match.</summary>
+    [Id(5)] public bool Spectator { get; set; }
 }
 
 /// <summary>One buffered call or object, as its later joiners receive it.</summary>

@@ -15,6 +15,12 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<JoinAnswer> Rejoin(MemberCard member, int actorNumber);
 
     /// <summary>
+    /// Adds a spectator: it hears everything the members hear, takes no player's place (the room's limit and its
+    /// closing do not keep it out), never becomes master, and nothing it sends but a new nickname goes anywhere.
+    /// </summary>
+    Task<JoinAnswer> Watch(MemberCard member);
+
+    /// <summary>
     /// Removes a member once the first <paramref name="operations"/> of its operations have been handled; false, and
     /// nothing done, while some of them are still on their way (ask again). A negative count leaves at once.
     /// With <paramref name="keepSeat"/> (a lost connection, in a cluster) the seat waits for its player to rejoin instead.

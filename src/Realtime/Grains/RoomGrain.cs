@@ -25,8 +25,12 @@ internal sealed class RoomGrain(
     /// <summary>The grain storage the rooms' state goes to: Redis in a cluster, memory on a node of its own.</summary>
     public const string StorageName = "rooms";
 
-    private sealed class Member(int actor, string userId, string nickname)
+    private sealed class Member(int actor, string userId, string nickname, bool spectator)
     {
+        /// <summary>Watches only: outside the player limit, never master, its calls and changes dropped.</summary>
+        public bool Spectator { get; } = spectator;
+        /// <summary>A dropped operation of this spectator has been logged.</summary>
+        public bool DroppedLogged { get; set; }
         public int Actor { get; } = actor;
         public string UserId { get; } = userId;
         public string Nickname { get; set; } = nickname;
@@ -45,7 +49,7 @@ internal sealed class RoomGrain(
         public long AbsentSince { get; private set; } = Environment.TickCount64;
         /// <summary>The connection the seat had, kept in storage: a copy of the room that opens again finds it by this.</summary>
         public PeerAddress? LastPeer { get; set; }
-        public PlayerInfo Info => new(Actor, Nickname, UserId);
+        public PlayerInfo Info => new(Actor, Nickname, UserId, Spectator);
         public bool Present => Card != null;
 
         public void Attach(MemberCard card, IEdgeObserver edge)
@@ -126,9 +130,11 @@ internal sealed class RoomGrain(
         nextActor = 1;
         master = 0;
         log.LogInformation("Room {Room} created in lobby {Lobby} (max {Max}, cleanup {Cleanup})", name, GrainKeys.LastPart(lobbyKey), maxPlayers, cleanup);
-        Admit(member, created: true);
+        Admit(member, created: true, spectator: false);
         return SavedAsync(ErrorCode.None);
     }
+
+    private int PlayerCount => members.Values.Count(m => !m.Spectator);
 
     public Task<JoinAnswer> Join(MemberCard member, bool random)
     {
@@ -141,9 +147,26 @@ internal sealed class RoomGrain(
         if (byPeer.ContainsKey(member.Peer)) return Task.FromResult(new JoinAnswer(ErrorCode.AlreadyInRoom));
         if (!isOpen) return Task.FromResult(new JoinAnswer(ErrorCode.RoomClosed));
         if (random && !isVisible) return Task.FromResult(new JoinAnswer(ErrorCode.RoomNotFound));
-        if (members.Count >= maxPlayers) return Task.FromResult(new JoinAnswer(ErrorCode.RoomFull));
+        if (PlayerCount >= maxPlayers) return Task.FromResult(new JoinAnswer(ErrorCode.RoomFull));
+        // Spectators take no place of their own, but every member's entry must still fit one room message.
+        if (members.Count >= ProtocolLimits.MaxRoomPlayers) return Task.FromResult(new JoinAnswer(ErrorCode.RoomFull));
         if (Elsewhere(member) is { } redirect) return Task.FromResult(redirect);
-        Admit(member, created: false);
+        Admit(member, created: false, spectator: false);
+        return SavedAsync(new JoinAnswer(ErrorCode.None));
+    }
+
+    public Task<JoinAnswer> Watch(MemberCard member)
+    {
+        if (!active)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(new JoinAnswer(ErrorCode.RoomNotFound));
+        }
+        if (byPeer.ContainsKey(member.Peer)) return Task.FromResult(new JoinAnswer(ErrorCode.AlreadyInRoom));
+        // A running match has closed its room to players; watching it is what a spectator comes for.
+        if (members.Count >= Math.Min(options.Limits.MaxRoomPlayers, ProtocolLimits.MaxRoomPlayers)) return Task.FromResult(new JoinAnswer(ErrorCode.RoomFull));
+        if (Elsewhere(member) is { } redirect) return Task.FromResult(redirect);
+        Admit(member, created: false, spectator: true);
         return SavedAsync(new JoinAnswer(ErrorCode.None));
     }
 
@@ -178,22 +201,23 @@ internal sealed class RoomGrain(
     private JoinAnswer? Elsewhere(MemberCard card) =>
         node.Clustered && !localEdges.IsLocal(card.Peer.Edge) ? new JoinAnswer(ErrorCode.None, node.PublicHost, node.PublicPort) : null;
 
-    private void Admit(MemberCard card, bool created)
+    private void Admit(MemberCard card, bool created, bool spectator)
     {
         emptyTimer?.Dispose();
         emptyTimer = null;
-        var member = new Member(nextActor++, card.UserId, card.Nickname);
+        var member = new Member(nextActor++, card.UserId, card.Nickname, spectator);
         member.Attach(card, localEdges.Reach(card.Peer, card.Edge));
         members.Add(member.Actor, member);
         byPeer.Add(card.Peer, member);
-        if (master == 0) master = member.Actor;
+        if (master == 0 && !spectator) master = member.Actor;
         Send(member, new RoomJoined(created, name, member.Actor, master, maxPlayers, isOpen, isVisible, cleanup,
             members.Values.Select(m => m.Info).ToArray(), properties));
         // A late joiner sees the buffered calls and objects in the order they were made.
         foreach (var b in buffered) Send(member, b.Packet);
         SendToOthers(member, new PlayerEntered(member.Info));
         TellRoster();
-        log.LogInformation("Room {Room}: actor {Actor} ({Peer}) joined, {Count}/{Max}", name, member.Actor, card.Peer, members.Count, maxPlayers);
+        log.LogInformation("Room {Room}: actor {Actor} ({Peer}) joined{As}, {Count}/{Max}", name, member.Actor, card.Peer,
+            spectator ? " as a spectator" : "", PlayerCount, maxPlayers);
         List();
         dirty = true;
     }
@@ -202,7 +226,8 @@ internal sealed class RoomGrain(
     {
         if (!byPeer.TryGetValue(peer, out var member)) return true;
         if (operations >= 0 && member.NextOperation < operations) return false;
-        if (keepSeat && Persisted && options.RejoinWindowMs > 0)
+        // A spectator has no seat to keep: one that comes back watches again.
+        if (keepSeat && Persisted && options.RejoinWindowMs > 0 && !member.Spectator)
         {
             byPeer.Remove(peer);
             member.Detach();
@@ -228,7 +253,7 @@ internal sealed class RoomGrain(
         }
         if (master == member.Actor)
         {
-            master = members.Count > 0 ? members.Keys.First() : 0;
+            master = members.Values.FirstOrDefault(m => !m.Spectator)?.Actor ?? 0;
             if (master != 0) log.LogInformation("Room {Room}: master handed to actor {Actor}", name, master);
         }
         SendToAll(new PlayerLeft(member.Actor, master, cleanup));
@@ -345,6 +370,17 @@ internal sealed class RoomGrain(
 
     private void Run(Member member, byte[] packet)
     {
+        if (member.Spectator && !(packet.Length > 0 && packet[0] == (byte)MessageType.SetNickname))
+        {
+            // A spectator's calls, objects, properties and settings reach nobody: the players' match stays theirs.
+            if (!member.DroppedLogged)
+            {
+                member.DroppedLogged = true;
+                log.LogInformation("Room {Room}: spectator {Actor} sent {Type}; a spectator's operations are dropped", name, member.Actor,
+                    packet.Length > 0 ? (MessageType)packet[0] : default);
+            }
+            return;
+        }
         if (packet.Length > 0 && packet[0] == (byte)MessageType.SendRpc)
         {
             // The commonest message by far: passed on as it came, its arguments never read here.
@@ -465,10 +501,16 @@ internal sealed class RoomGrain(
     {
         var present = members.Values.Where(m => m.Present).ToArray();
         if (present.Length == 0) return;
-        var roster = new RoomRoster(++rosterVersion, present.Select(m => new RosterEntry(m.Actor, m.Card!.Peer, m.Card.Token, m.Card.Edge)).ToArray());
-        foreach (var group in present.GroupBy(m => m.Edge!))
+        var roster = new RoomRoster(++rosterVersion, present.Select(Entry).ToArray());
+        foreach (var group in present.Where(m => !m.Spectator).GroupBy(m => m.Edge!))
             group.Key.Roster(group.Select(m => new DeliveryTarget(m.Card!.Peer.Connection, m.Card.Token, -1)).ToArray(), roster);
+        // A spectator's edge is told of nobody but the spectator itself, so it relays none of its stream samples;
+        // the players' rosters name it, so their samples reach it.
+        foreach (var s in present.Where(m => m.Spectator))
+            s.Edge!.Roster([new DeliveryTarget(s.Card!.Peer.Connection, s.Card.Token, -1)], new RoomRoster(rosterVersion, [Entry(s)]));
     }
+
+    private static RosterEntry Entry(Member m) => new(m.Actor, m.Card!.Peer, m.Card.Token, m.Card.Edge);
 
     // ---- the state kept in storage ----
 
@@ -526,7 +568,7 @@ internal sealed class RoomGrain(
             Properties = props.ToArray(),
             Seats = members.Values.Select(m => new SeatState
             {
-                Actor = m.Actor, UserId = m.UserId, Nickname = m.Nickname,
+                Actor = m.Actor, UserId = m.UserId, Nickname = m.Nickname, Spectator = m.Spectator,
                 Edge = m.LastPeer?.Edge ?? Guid.Empty, Connection = m.LastPeer?.Connection ?? 0,
             }).ToList(),
             Buffered = buffered.Select(b => new BufferedState { Actor = b.Actor, Packet = b.Packet, ViewIds = b.ViewIds }).ToList(),
@@ -549,7 +591,7 @@ internal sealed class RoomGrain(
         var reader = new PacketReader(state.Properties);
         properties = reader.Properties();
         foreach (var seat in state.Seats)
-            members[seat.Actor] = new Member(seat.Actor, seat.UserId, seat.Nickname)
+            members[seat.Actor] = new Member(seat.Actor, seat.UserId, seat.Nickname, seat.Spectator)
             {
                 LastPeer = seat.Edge != Guid.Empty ? new PeerAddress(seat.Edge, seat.Connection) : null,
             };
@@ -562,7 +604,7 @@ internal sealed class RoomGrain(
 
     private void List()
     {
-        Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
+        Lobby.Update(new RoomListing(name, PlayerCount, maxPlayers, isOpen, isVisible, createdOrder));
         // A lobby keeps its list in memory: in a cluster it goes with its node, so a room that waits for players
         // tells its lobby again every few seconds and is found again soon after.
         if (Persisted && active) listTimer ??= this.RegisterGrainTimer(ListAgain, new GrainTimerCreationOptions(ListAgainPeriod, ListAgainPeriod));
@@ -572,8 +614,8 @@ internal sealed class RoomGrain(
 
     private Task ListAgain(CancellationToken cancellation)
     {
-        if (active && isOpen && isVisible && members.Count < maxPlayers)
-            Lobby.Update(new RoomListing(name, members.Count, maxPlayers, isOpen, isVisible, createdOrder));
+        if (active && isOpen && isVisible && PlayerCount < maxPlayers)
+            Lobby.Update(new RoomListing(name, PlayerCount, maxPlayers, isOpen, isVisible, createdOrder));
         return Task.CompletedTask;
     }
 

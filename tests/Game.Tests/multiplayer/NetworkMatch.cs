@@ -18,9 +18,14 @@ internal sealed class NetworkMatch : IDisposable
     /// <paramref name="replay"/> both games record their rolls for the instant replay.
     /// </summary>
     /// <param name="install">Services a test adds to each game before its lane opens.</param>
-    public NetworkMatch(bool loadOther = true, bool replay = false, Action<LoopbackGame>? install = null)
+    /// <param name="configure">Build settings both games start with.</param>
+    public NetworkMatch(bool loadOther = true, bool replay = false, Action<LoopbackGame>? install = null, Func<BuildSettings, BuildSettings>? configure = null)
     {
-        Func<BuildSettings, BuildSettings>? configure = replay ? s => s with { InstantReplay = true } : null;
+        if (replay)
+        {
+            var given = configure;
+            configure = s => (given?.Invoke(s) ?? s) with { InstantReplay = true };
+        }
         Master = Games.Start("Alice", configure);
         Other = Games.Start("Bob", configure);
         Games.Meet(Master, Other);
