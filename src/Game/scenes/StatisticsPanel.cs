@@ -48,6 +48,7 @@ public static class StatisticsPanel
         close.OnClick.AddListener(ctrl.Close);
         ctrl.go_Panel = panel;
         ctrl.image_Sheet = sheet;
+        ctrl.replayList = ReplayListPanel.Build(panel);
         panel.SetActive(false);
         return ctrl;
     }
