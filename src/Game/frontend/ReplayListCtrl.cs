@@ -37,7 +37,7 @@ public sealed class ReplayListCtrl : Behaviour
             row?.SetActive(used);
             if (!used) continue;
             var game = replays[i];
-            string date = game.PlayedAt.ToLocalTime().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            string date = game.PlayedAt.ToLocalTime().ToString("MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
             if (i < text_Rows.Length && text_Rows[i] != null)
                 text_Rows[i]!.Content = game.IsPlayable
                     ? string.Format(StatsTexts.Get("ReplayGame", language), date, game.Total)
