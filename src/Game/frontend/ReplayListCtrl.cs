@@ -24,6 +24,8 @@ public sealed class ReplayListCtrl : Behaviour
     public void Show(IReadOnlyList<KeptReplay> replays, GameLanguageState language)
     {
         shown = replays;
+        // A host that has no viewer scene lists the games but offers nothing to open.
+        bool viewer = Runtime.Scenes.IsRegistered(ReplayViewerScene.Name);
         if (text_Title != null) text_Title.Content = StatsTexts.Get("Replays", language);
         if (text_Empty != null)
         {
@@ -45,7 +47,7 @@ public sealed class ReplayListCtrl : Behaviour
             if (i < button_Watch.Length && button_Watch[i] != null)
             {
                 var watch = button_Watch[i]!;
-                watch.GameObject.SetActive(game.IsPlayable);
+                watch.GameObject.SetActive(game.IsPlayable && viewer);
                 var caption = watch.GameObject.GetComponentInChildren<Text>(true);
                 if (caption != null) caption.Content = StatsTexts.Get("Watch", language);
             }
@@ -55,7 +57,7 @@ public sealed class ReplayListCtrl : Behaviour
     /// <summary>The "Watch" control of row <paramref name="row"/>: opens the viewer on that game when it can be played.</summary>
     public void Watch(int row)
     {
-        if (row < 0 || row >= shown.Count || !shown[row].IsPlayable) return;
+        if (row < 0 || row >= shown.Count || !shown[row].IsPlayable || !Runtime.Scenes.IsRegistered(ReplayViewerScene.Name)) return;
         SoundManager_Lobby.Instance?.ButtonClick();
         ReplayViewerCtrl.Watch(Runtime, shown[row]);
     }

@@ -158,6 +158,23 @@ public sealed class ReplayViewerTests
         Assert.False(QuitQuestion.Instance!.isOpen);
     }
 
+    [Fact]
+    public void A_host_without_the_viewer_scene_lists_the_replays_but_offers_no_watch()
+    {
+        using var lobby = new LobbyFixture(recentred: false, viewCentred: true);
+        var store = lobby.Runtime.Services.Install(new GameStatsStore(GameContext.For(lobby.Runtime).Settings.DataDirectory));
+        long game = store.Record("single", null, 300, ScriptedGames.Game("X|X|X|X|X|X|X|X|X|X X X").Rolls);
+        store.StoreReplay(game, ReplayFormat.WriteGame([Recording(1, 1, "X")]));
+
+        PointerClicks.Click(lobby.Host, GameObject.Find("Statistics")!);
+        var list = lobby.Runtime.FindObjectOfType<ReplayListCtrl>()!;
+        Assert.True(Assert.Single(list.shown).IsPlayable);
+        Assert.False(list.button_Watch[0]!.GameObject.ActiveInHierarchy);
+        list.Watch(0);
+        lobby.Host.RunFrames(2);
+        Assert.Equal(LobbyScene.Name, lobby.Scene);
+    }
+
     /// <summary>A short roll: the ball rolls down the right lane's middle for a second, the pins stand.</summary>
     private static RollRecording Recording(int frame, int roll, string mark)
     {
