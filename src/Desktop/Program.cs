@@ -87,6 +87,7 @@ public static partial class Program
         LeaderBoardPanel.Register(runtime);
         AchievementsPanel.Register(runtime);
         StatisticsPanel.Register(runtime);
+        ReplayViewerScene.Register(runtime);
         WindowCheckScene.Register(runtime);
     }
 

@@ -226,8 +226,18 @@ public sealed class ReplayPlayer : Behaviour
         SetActive(go_Prompt, false);
     }
 
-    /// <summary>Puts the copies at the poses <paramref name="seconds"/> into the recording, between two samples as need be.</summary>
+    /// <summary>Puts the copies at the poses <paramref name="seconds"/> into the recording, and the camera with them.</summary>
     private void Apply(RollRecording roll, double seconds)
+    {
+        var ballAt = ShowPoses(go_Proxies, roll, seconds);
+        replayCamera?.Aim((float)seconds, ballAt);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="proxies"/> (the ball, then pins 1 to 10) at the poses <paramref name="seconds"/> into the
+    /// recording, between two samples as need be; returns where the ball is drawn.
+    /// </summary>
+    public static Vector3 ShowPoses(GameObject[] proxies, RollRecording roll, double seconds)
     {
         double at = Math.Clamp(seconds * RollRecording.sampleHz, 0.0, roll.SampleCount - 1);
         // A moment within a hair of a sample shows that sample as it was recorded.
@@ -237,9 +247,9 @@ public sealed class ReplayPlayer : Behaviour
         int s1 = Math.Min(s0 + 1, roll.SampleCount - 1);
         float blend = (float)(at - s0);
         Vector3 ballAt = roll.Pose(s0, 0).Position;
-        for (int body = 0; body < go_Proxies.Length && body < RollRecording.bodyCount; body++)
+        for (int body = 0; body < proxies.Length && body < RollRecording.bodyCount; body++)
         {
-            var proxy = go_Proxies[body];
+            var proxy = proxies[body];
             bool shown = roll.IsVisible(s0, body);
             SetActive(proxy, shown);
             if (!shown) continue;
@@ -250,7 +260,7 @@ public sealed class ReplayPlayer : Behaviour
             proxy.Transform.SetPositionAndRotation(position, both ? Quaternion.Slerp(q0, q1, blend) : q0);
             if (body == 0) ballAt = position;
         }
-        replayCamera?.Aim((float)seconds, ballAt);
+        return ballAt;
     }
 
     /// <summary>The real pins of the replayed lane and its recorded ball stop being drawn until the replay ends.</summary>

@@ -11,6 +11,8 @@ public sealed class StatisticsCtrl : Behaviour
     /// <summary>The screen: a backdrop that takes the pointer, the sheet and its Close button.</summary>
     public GameObject? go_Panel;
     public RawImage? image_Sheet;
+    /// <summary>The list of the last games that can be watched again.</summary>
+    public ReplayListCtrl? replayList;
 
     /// <summary>The figures shown by the last opening.</summary>
     public GameStatistics shown = GameStatistics.Empty;
@@ -36,7 +38,14 @@ public sealed class StatisticsCtrl : Behaviour
         var texture = SheetTexture(Runtime);
         texture.LoadRgba(StatsSheet.Width, StatsSheet.Height, StatsSheet.RenderRgba(shown, language));
         if (image_Sheet != null) image_Sheet.Texture = texture;
+        replayList?.Show(store != null ? KeptReplay.Newest(store, ReplayListCtrl.rowCount) : [], language);
         go_Panel?.SetActive(true);
+    }
+
+    protected override void Start()
+    {
+        // Back from the replay viewer: the screen it was opened from stands open again.
+        if (ReplayViewerCtrl.TakeReopenStatistics(Runtime)) Open();
     }
 
     public void Close()

@@ -25,6 +25,17 @@ public static class StatsTexts
         ["Close"] = ("Close", "닫기", "关闭"),
         ["Made"] = ("made", "처리", "补中"),
         ["Boards"] = ("Mean board: arrows {0}, head pin {1}", "평균 보드: 스팟 {0}, 헤드핀 {1}", "平均板号: 箭头 {0}, 头瓶 {1}"),
+        ["Replays"] = ("Replays of recent games", "최근 게임 리플레이", "最近对局回放"),
+        ["NoReplays"] = ("No replay kept yet", "저장된 리플레이가 없습니다", "还没有保存的回放"),
+        ["ReplayGame"] = ("{0}  total {1}", "{0}  합계 {1}", "{0}  总分 {1}"),
+        ["Unplayable"] = ("{0}  cannot be played", "{0}  재생할 수 없음", "{0}  无法播放"),
+        ["Watch"] = ("Watch", "보기", "观看"),
+        ["FrameBall"] = ("Frame {0}, ball {1}", "{0}프레임, {1}구", "第{0}局, 第{1}球"),
+        ["Previous"] = ("Previous", "이전", "上一球"),
+        ["Next"] = ("Next", "다음", "下一球"),
+        ["Back"] = ("Back", "뒤로", "返回"),
+        ["ViewerHelp"] = ("Half speed - Left / Right arrow: roll before / after - Esc: back",
+            "1/2 속도 - 왼쪽 / 오른쪽 화살표: 이전 / 다음 투구 - Esc: 뒤로", "半速 - 左 / 右方向键: 上一球 / 下一球 - Esc: 返回"),
     };
 
     /// <summary>The text of <paramref name="key"/> in <paramref name="language"/> (English for the unset values).</summary>

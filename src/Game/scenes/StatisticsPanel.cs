@@ -7,6 +7,7 @@ namespace Bowling.Game;
 public static class StatisticsPanel
 {
     private static readonly Vector2 sheetSize = new(1120f, 630f);
+    private const float sheetScaleBesideList = 0.82f;
 
     /// <summary>Name of the scene that shows the screen alone, for a developer to try it.</summary>
     public const string SceneName = "StatisticsPanel";
@@ -48,6 +49,10 @@ public static class StatisticsPanel
         close.OnClick.AddListener(ctrl.Close);
         ctrl.go_Panel = panel;
         ctrl.image_Sheet = sheet;
+        ctrl.replayList = ReplayListPanel.Build(panel);
+        // The list of replays takes the left edge; the sheet, a little smaller, stands beside it at the right.
+        var right = new Vector2(1f, 0.5f);
+        sheet.GetComponent<UIRect>()!.Place(right, new Vector2(-16f, 25f), sheetSize * sheetScaleBesideList, right);
         panel.SetActive(false);
         return ctrl;
     }
