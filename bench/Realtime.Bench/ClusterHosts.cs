@@ -161,15 +161,20 @@ internal sealed class ClusterHosts : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var process in processes)
+        // The hosts end and dispose what they started themselves.
+        if (hosts != null)
         {
-            try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
-            catch (InvalidOperationException) { /* already gone */ }
+            await hosts.DisposeAsync();
+            return;
         }
-        if (hosts != null) await hosts.DisposeAsync();
         foreach (var process in processes)
         {
-            process.WaitForExit(5000);
+            try
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+            catch (InvalidOperationException) { /* already gone */ }
             process.Dispose();
         }
     }
