@@ -306,6 +306,32 @@ internal static class Cluster
         }
     }
 
+    /// <summary>
+    /// A room opened through one node and joined by name through another: both players must end on the first, the
+    /// second by the redirect. For checking a running cluster (deploy/run-local.sh); 0 when it holds.
+    /// </summary>
+    public static async Task<int> JoinCheckAsync(string first, string second)
+    {
+        static (string Host, int Port) Parse(string text) =>
+            (text[..text.LastIndexOf(':')], int.Parse(text[(text.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
+        var (h0, p0) = Parse(first);
+        var (h1, p1) = Parse(second);
+        using var a = new RealtimeClient();
+        using var b = new RealtimeClient();
+        a.Connect(new RealtimeClientSettings { Host = h0, Port = p0, AppId = RealtimeServerOptions.DefaultRoomsAppId, Nickname = "A", UserId = "check-a-" + Guid.NewGuid().ToString("N")[..6] });
+        b.Connect(new RealtimeClientSettings { Host = h1, Port = p1, AppId = RealtimeServerOptions.DefaultRoomsAppId, Nickname = "B", UserId = "check-b-" + Guid.NewGuid().ToString("N")[..6] });
+        await Until(() => a.IsConnected && b.IsConnected, a.Service, b.Service);
+        string room = "check-" + Guid.NewGuid().ToString("N")[..8];
+        a.CreateRoom(room, new RoomOptions { MaxPlayers = 2 });
+        await Until(() => a.InRoom, a.Service, b.Service);
+        b.JoinRoom(room);
+        await Until(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, a.Service, b.Service);
+        Console.WriteLine($"room {room} opened through {first} by A (now on {a.Node.Host}:{a.Node.Port}), joined through {second} by B (now on {b.Node.Host}:{b.Node.Port})");
+        bool held = a.Node == b.Node && a.Node == (h0, p0);
+        Console.WriteLine(held ? "both players share the room's node: the join was redirected" : "the players are on different nodes");
+        return held ? 0 : 1;
+    }
+
     private static Samples OneAtATime(int count, Func<int, bool> send, Func<int> heard, params Action[] service)
     {
         var samples = new Samples();

@@ -17,6 +17,8 @@ internal static class Program
           cluster     one node, then three, on a Redis of their own (each a network-namespace host when run as root):
                       rooms per node at C calls/s per player while the p99 stays within 1 ms, capacity from one node
                       to three, and a call on one node beside a message across two; under three minutes
+          join-check HOST:PORT HOST:PORT   a room opened through the first node and joined through the second: both
+                      players must end on the first (deploy/run-local.sh's cluster: 127.0.0.1:47221 127.0.0.1:47222)
         defaults: all, --rooms 1000, --seconds 20, --iterations 5000, --threads 8, --calls-per-second 42
         """;
 
@@ -27,6 +29,7 @@ internal static class Program
             int port = int.Parse(args[1], CultureInfo.InvariantCulture);
             return args[0] == "serve-node" ? await Servers.NodeAsync(port) : Servers.Echo(port);
         }
+        if (args.Length == 3 && args[0] == "join-check") return await Cluster.JoinCheckAsync(args[1], args[2]);
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine(Usage);
