@@ -67,7 +67,8 @@ internal sealed class ClusterHosts : IAsyncDisposable
         int port = hosts != null ? NodePort : FreeUdpPort();
         var args = new List<string> { serverDll, "--port", port.ToString(), "--bind", host, "--redis", RedisAddress, "--cluster-id", clusterId };
         args.AddRange(extra);
-        var environment = new Dictionary<string, string?> { ["DOTNET_gcServer"] = "1" };
+        // As the load mode's servers: the server collector, or the workstation one with BENCH_CHILD_GC_SERVER=0.
+        var environment = new Dictionary<string, string?> { ["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("BENCH_CHILD_GC_SERVER") == "0" ? "0" : "1" };
         var process = hosts != null ? hosts.Start(2 + index, "dotnet", args, environment) : Launch("dotnet", args, environment);
         var lines = Track(process);
         var watch = Stopwatch.StartNew();
