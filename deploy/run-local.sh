@@ -10,8 +10,9 @@
 # Needs the .NET SDK and Debian's redis-server, haproxy and postgresql; as root the database runs as the
 # postgres account.
 #
-# The realtime nodes are given Realtime:Cluster:Redis; a build whose nodes do not read it yet runs them as three
-# nodes of their own (each its own silo), which clients still reach one by one.
+# The three realtime nodes form one cluster through the Redis (Realtime:Cluster:Redis); the script waits until
+# node 1's name service lists all three. The portal's tickets are signed with a key made for this run only, the
+# same for the realtime nodes (Realtime:TicketKey) and the score instances (Portal:TicketKey).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo=$PWD
@@ -95,9 +96,12 @@ start postgres "${as_postgres[@]}" "$pg_bin/postgres" -D "$work/pg" -c listen_ad
   -c unix_socket_directories="$work/pg"
 wait_for postgres "$pg_bin/pg_isready" -h 127.0.0.1 -p "$pg_port"
 
+# One key for the run, handed over in the environment (not on a command line that ps shows).
+ticket_key=$(head -c 32 /dev/urandom | base64 -w0)
+
 for i in 0 1 2; do
-  start "realtime-$((i + 1))" dotnet "$realtime_dll" --port "${realtime_ports[i]}" --bind 127.0.0.1 \
-    --Realtime:Cluster:Redis "127.0.0.1:$redis_port"
+  start "realtime-$((i + 1))" env BOWLING_Realtime__TicketKey="$ticket_key" \
+    dotnet "$realtime_dll" --port "${realtime_ports[i]}" --bind 127.0.0.1 --redis "127.0.0.1:$redis_port"
 done
 
 for i in 0 1; do
@@ -105,6 +109,7 @@ for i in 0 1; do
     BOWLING_ConnectionStrings__Postgres="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres" \
     BOWLING_ConnectionStrings__Redis="127.0.0.1:$redis_port" \
     BOWLING_ForwardedHeaders__KnownProxies=127.0.0.1 \
+    BOWLING_Portal__TicketKey="$ticket_key" \
     dotnet "$score_dll" --urls "http://127.0.0.1:${score_ports[i]}"
 done
 for i in 1 2; do wait_for "score-$i" curl -fs "http://127.0.0.1:${score_ports[i - 1]}/healthz"; done
@@ -117,13 +122,19 @@ wait_for haproxy curl -fs "http://127.0.0.1:$front/healthz"
 for i in 0 1 2; do
   wait_for "realtime-$((i + 1))" dotnet "$realtime_dll" status --port "${realtime_ports[i]}" --bind 127.0.0.1
 done
+# One cluster, not three nodes side by side: node 1's name service names every node once the membership settled.
+all_named() {
+  [ "$(dotnet "$realtime_dll" nodes --port "${realtime_ports[0]}" --bind 127.0.0.1 | sort | tr '\n' ' ')" = \
+    "$(printf '127.0.0.1:%s\n' "${realtime_ports[@]}" | sort | tr '\n' ' ')" ]
+}
+wait_for realtime-1 all_named
 
 cat <<EOF
 
 The cluster runs (logs in $work/logs):
   score service, through HAProxy   http://127.0.0.1:$front/   (statistics: http://127.0.0.1:$stats/stats)
   score instances                  http://127.0.0.1:${score_ports[0]}/  http://127.0.0.1:${score_ports[1]}/
-  realtime nodes (UDP)             127.0.0.1:${realtime_ports[0]}  127.0.0.1:${realtime_ports[1]}  127.0.0.1:${realtime_ports[2]}
+  realtime nodes (UDP), one cluster 127.0.0.1:${realtime_ports[0]}  127.0.0.1:${realtime_ports[1]}  127.0.0.1:${realtime_ports[2]}
   Redis                            127.0.0.1:$redis_port
   PostgreSQL                       Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres
 Play on it:

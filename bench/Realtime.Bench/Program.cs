@@ -10,11 +10,16 @@ namespace Bowling.Realtime.Bench;
 internal static class Program
 {
     private const string Usage = """
-        usage: bowling-realtime-bench [roundtrip|load|all] [--rooms N] [--seconds S] [--iterations N] [--threads T]
+        usage: bowling-realtime-bench [roundtrip|load|all|cluster] [--rooms N] [--seconds S] [--iterations N] [--threads T] [--calls-per-second C]
           roundtrip   p50/p99 of a call to Others between two idle clients, beside a bare socket echo
           load        N rooms of two clients, each sending 10 calls/s and a 20 Hz stream for S seconds, against
                       the node and against the echo: server CPU, p50/p99/max latency, reliable messages lost
-        defaults: all, --rooms 1000, --seconds 20, --iterations 5000, --threads 8
+          cluster     one node, then three, on a Redis of their own (each a network-namespace host when run as root):
+                      rooms per node at C calls/s per player while the p99 stays within 1 ms, capacity from one node
+                      to three, and a call on one node beside a message across two; under three minutes
+          join-check HOST:PORT HOST:PORT   a room opened through the first node and joined through the second: both
+                      players must end on the first (deploy/run-local.sh's cluster: 127.0.0.1:47221 127.0.0.1:47222)
+        defaults: all, --rooms 1000, --seconds 20, --iterations 5000, --threads 8, --calls-per-second 42
         """;
 
     public static async Task<int> Main(string[] args)
@@ -24,6 +29,7 @@ internal static class Program
             int port = int.Parse(args[1], CultureInfo.InvariantCulture);
             return args[0] == "serve-node" ? await Servers.NodeAsync(port) : Servers.Echo(port);
         }
+        if (args.Length == 3 && args[0] == "join-check") return await Cluster.JoinCheckAsync(args[1], args[2]);
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine(Usage);
@@ -37,6 +43,7 @@ internal static class Program
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {load} at the start, .NET {Environment.Version}; servers under the {collector} collector");
         if (mode is "roundtrip" or "all") await RoundTrip.RunAsync(iterations);
         if (mode is "load" or "all") await Load.RunAsync(rooms, seconds, threads);
+        if (mode == "cluster") await Cluster.RunAsync(Option(args, "--calls-per-second", 0), threads);
         return 0;
     }
 

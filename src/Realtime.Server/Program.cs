@@ -11,6 +11,7 @@ internal static class Program
     private const string Usage = """
         usage: Bowling.Realtime.Server [--port P] [--bind ADDRESS] [--redis CONNECTION ...] [--KEY VALUE ...]
                Bowling.Realtime.Server status [--port P] [--bind ADDRESS]
+               Bowling.Realtime.Server nodes [--port P] [--bind ADDRESS] [--region R]
           --port P             UDP port of the edge (default 47181)
           --bind ADDRESS       address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
           --redis CONNECTION   join the cluster whose membership and rooms this Redis holds ("10.0.0.5:6379")
@@ -18,6 +19,8 @@ internal static class Program
           --silo-address IP    the address the other nodes reach this node's silo at (default: the bind address)
           --silo-port P        the silo's TCP port (default: a free one)
           --cluster-id ID      the cluster's name (default "bowling")
+          nodes                prints the edges the node's name service gives a client of region R (default "kr"),
+                               one "host:port" a line: every live node of the cluster that serves the region
         Configuration: appsettings.json beside the executable, then BOWLING_ environment variables
         (BOWLING_Realtime__Port), then the command line (--Realtime:Limits:MaxPeers 2000).
         """;
@@ -42,8 +45,8 @@ internal static class Program
         }
         try
         {
-            bool status = args.Length > 0 && args[0] == "status";
-            var configuration = LoadConfiguration(status ? args[1..] : args);
+            string command = args.Length > 0 && args[0] is "status" or "nodes" ? args[0] : "";
+            var configuration = LoadConfiguration(command.Length > 0 ? args[1..] : args);
             var options = RealtimeServerOptions.FromConfiguration(configuration) with
             {
                 ConfigureLogging = logging => logging
@@ -54,7 +57,8 @@ internal static class Program
                     .AddFilter("Orleans.Runtime.Silo", LogLevel.Error)
                     .AddFilter("Microsoft", LogLevel.Warning),
             };
-            if (status) return await StatusAsync(options);
+            if (command == "status") return await StatusAsync(options);
+            if (command == "nodes") return await NodesAsync(options, configuration["region"] ?? options.Regions[0]);
             await using var node = await RealtimeNode.StartAsync(options);
             Console.WriteLine($"Realtime node listening on UDP {node.EndPoint} for regions {string.Join(", ", options.Regions)}"
                 + (options.Cluster.Enabled ? $" in cluster {options.Cluster.ClusterId}, pid {Environment.ProcessId}" : ""));
@@ -99,6 +103,19 @@ internal static class Program
             return 1;
         }
         Console.WriteLine(answer);
+        return 0;
+    }
+
+    private static async Task<int> NodesAsync(RealtimeServerOptions options, string region)
+    {
+        var address = options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : options.BindAddress;
+        var nodes = await Client.NameServer.AskAsync([(address.ToString(), options.Port)], region, TimeSpan.FromSeconds(3));
+        if (nodes == null)
+        {
+            Console.Error.WriteLine($"No name service answers on UDP {address}:{options.Port}");
+            return 1;
+        }
+        foreach (var (host, port) in nodes) Console.WriteLine($"{host}:{port}");
         return 0;
     }
 

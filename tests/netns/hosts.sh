@@ -145,7 +145,8 @@ case "$command" in
     runs=$( (ls "$state_root" 2>/dev/null || true; ip netns list 2>/dev/null | awk '{print $1}' | sed -nE 's/^bwl([a-z0-9]{1,8})-[0-9]+$/\1/p') | sort -u)
     for run in $runs; do
       deadline=$(cat "$state_root/$run/deadline" 2>/dev/null || echo 0)
-      [ "$now" -ge "$deadline" ] && down "$run"
+      # An if, not an and-list: a live run last in the list must not make the sweep's exit status a failure.
+      if [ "$now" -ge "$deadline" ]; then down "$run"; fi
     done ;;
   *) die "unknown command $command" ;;
 esac

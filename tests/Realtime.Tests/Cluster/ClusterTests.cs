@@ -94,6 +94,24 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task The_servers_nodes_command_prints_what_the_name_service_answers()
+    {
+        async Task<string[]> Nodes(string region)
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { NodeProcess.ServerDll(), "nodes", "--port", cluster.Nodes[1].Port.ToString(), "--bind", "127.0.0.1", "--region", region })
+                info.ArgumentList.Add(a);
+            using var process = System.Diagnostics.Process.Start(info)!;
+            string text = await process.StandardOutput.ReadToEndAsync();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(0, process.ExitCode);
+            return text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+        Assert.Equal(cluster.Nodes.Select(n => $"127.0.0.1:{n.Port}").Order(), (await Nodes("kr")).Order());
+        Assert.Empty(await Nodes("us"));
+    }
+
+    [ClusterFact]
     public async Task A_room_opened_on_one_node_is_joined_through_another_and_both_players_end_on_the_room_node()
     {
         var (first, second, firstHeard, secondHeard) = await MatchAsync("shared-" + Guid.NewGuid().ToString("N")[..6]);
