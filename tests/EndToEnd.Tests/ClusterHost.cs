@@ -35,6 +35,15 @@ public sealed class ClusterHostsTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>A test of the game on a cluster whose nodes are hosts of their own (network namespaces): skipped with the reason when they cannot be made, failed instead when BOWLING_REQUIRE_ALL=1.</summary>
+public sealed class ClusterHostsFactAttribute : FactAttribute
+{
+    public ClusterHostsFactAttribute()
+    {
+        if (ClusterTools.HostsMissing.Value is { } missing && !WindowTools.RequireAll) Skip = missing;
+    }
+}
+
 /// <summary>
 /// A Redis of the test's own and three realtime nodes on it, each its own process: on loopback, or each in a host
 /// of its own (Redis host 1, the nodes hosts 2 and on) so that a test can cut them apart.

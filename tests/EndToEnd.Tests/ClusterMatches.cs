@@ -18,8 +18,11 @@ internal sealed class ClusterMatches : IDisposable
 
     public IEnumerable<RunningCopy> Copies => Pairs.SelectMany(p => new[] { p.First, p.Second });
 
-    /// <summary>Starts <paramref name="count"/> matches, match i through the node at <paramref name="addressOf"/>(i), and waits until all have met.</summary>
-    public void Start(int count, Func<int, string> addressOf)
+    /// <summary>
+    /// Starts <paramref name="count"/> matches, match i through the node at <paramref name="addressOf"/>(i) and, when
+    /// <paramref name="spaceOf"/> names one, both its copies in that network namespace; waits until all have met.
+    /// </summary>
+    public void Start(int count, Func<int, string> addressOf, Func<int, string?>? spaceOf = null)
     {
         for (int i = 0; i < count; i++)
         {
@@ -30,9 +33,10 @@ internal sealed class ClusterMatches : IDisposable
                 ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{ClusterHost.FreePort(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp)}/",
             };
             string code = (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var first = Launch(environment, ["--style", "friend", "--room-code", code, "--seed", (2 * i + 1).ToString(), "--data-dir", data, "--name", $"A{i}"]);
+            string? space = spaceOf?.Invoke(i);
+            var first = Launch(space, environment, ["--style", "friend", "--room-code", code, "--seed", (2 * i + 1).ToString(), "--data-dir", data, "--name", $"A{i}"]);
             Assert.True(first.WaitForLine("Score service started at", TimeSpan.FromSeconds(60)), "no score service:\n" + first.Output);
-            var second = Launch(environment, ["--style", "friend", "--room-code", code, "--seed", (2 * i + 2).ToString(), "--data-dir", data, "--name", $"B{i}"]);
+            var second = Launch(space, environment, ["--style", "friend", "--room-code", code, "--seed", (2 * i + 2).ToString(), "--data-dir", data, "--name", $"B{i}"]);
             Pairs.Add(new Pair(i, data, first, second));
         }
         var clock = Stopwatch.StartNew();
@@ -56,6 +60,15 @@ internal sealed class ClusterMatches : IDisposable
 
     /// <summary>Pairs in which a player took a seat back after losing the node.</summary>
     public IEnumerable<Pair> Moved => Pairs.Where(p => p.First.LastTimeOf("seat taken back") != null || p.Second.LastTimeOf("seat taken back") != null);
+
+    /// <summary>The connections the players lost, counted by the node and the cause their copies gave ("127.0.0.1:5000 Timeout: 7").</summary>
+    public string Losses() => string.Join(", ", Copies
+        .SelectMany(c => c.Output.Split('\n'))
+        .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"Connection to (\S+) lost \((\w+)"))
+        .Where(m => m.Success)
+        .GroupBy(m => $"{m.Groups[1].Value} {m.Groups[2].Value}")
+        .OrderBy(g => g.Key, StringComparer.Ordinal)
+        .Select(g => $"{g.Key}: {g.Count()}"));
 
     /// <summary>When the last player took a seat back; null when none had to.</summary>
     public DateTime? LastSeatBack => Copies.Select(c => c.LastTimeOf("Realtime seat taken back")).Where(t => t != null).Max();
@@ -114,14 +127,17 @@ internal sealed class ClusterMatches : IDisposable
         return rows.ToArray();
     }
 
-    private RunningCopy Launch(IReadOnlyDictionary<string, string> environment, string[] arguments)
+    private RunningCopy Launch(string? space, IReadOnlyDictionary<string, string> environment, string[] arguments)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(space == null ? dotnet : "ip")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         foreach (var (key, value) in environment) start.Environment[key] = value;
-        foreach (var a in new[] { BowlingProcess.ExecutablePath, "--headless", "--autoplay" }.Concat(arguments)) start.ArgumentList.Add(a);
+        foreach (var a in (space == null ? [] : new[] { "netns", "exec", space, dotnet })
+                     .Concat([BowlingProcess.ExecutablePath, "--headless", "--autoplay"]).Concat(arguments))
+            start.ArgumentList.Add(a);
         var copy = new RunningCopy(Process.Start(start)!);
         processes.Add(copy.Process);
         return copy;

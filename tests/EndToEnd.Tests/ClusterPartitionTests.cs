@@ -35,11 +35,16 @@ public sealed class ClusterPartitionTests(ITestOutputHelper log)
         await Task.Delay(Cut);
         foreach (int other in others) await hosts.HealAsync(victimHost, other);
 
+        var healedAt = DateTime.UtcNow;
+
         matches.WaitAllExited(TimeSpan.FromSeconds(240));
         var moved = matches.Moved.ToArray();
-        var last = matches.LastSeatBack;
-        log.WriteLine($"Node {victim} {(cluster.Nodes[victim].Process.HasExited ? "ended itself" : "ran on")}; {moved.Length} of {Matches} matches moved"
-            + (last is { } t ? $", the last seat taken back {(t - cutAt).TotalMilliseconds:0} ms after the cut" : ""));
+        var backs = matches.Copies.Select(c => c.LastTimeOf("Realtime seat taken back")).OfType<DateTime>().Order().ToArray();
+        var node = cluster.Nodes[victim].Process;
+        string fate = node.HasExited ? $"ended itself {(node.ExitTime.ToUniversalTime() - cutAt).TotalMilliseconds:0} ms after the cut" : "ran on";
+        log.WriteLine($"Node {victim} {fate}; {moved.Length} of {Matches} matches moved"
+            + (backs.Length > 0 ? $"; seats taken back {(backs[0] - cutAt).TotalMilliseconds:0} to {(backs[^1] - cutAt).TotalMilliseconds:0} ms after the cut (healed at {(healedAt - cutAt).TotalMilliseconds:0} ms)" : ""));
+        log.WriteLine($"Nodes at {string.Join(", ", cluster.Addresses)}; connections lost: {matches.Losses()}");
         matches.AssertAllEndedWell(cluster, log.WriteLine);
     }
 }
