@@ -44,6 +44,10 @@ public sealed class ClusterPartitionTests(ITestOutputHelper log)
         string fate = node.HasExited ? $"ended itself {(node.ExitTime.ToUniversalTime() - cutAt).TotalMilliseconds:0} ms after the cut" : "ran on";
         log.WriteLine($"Node {victim} {fate}; {moved.Length} of {Matches} matches moved"
             + (backs.Length > 0 ? $"; seats taken back {(backs[0] - cutAt).TotalMilliseconds:0} to {(backs[^1] - cutAt).TotalMilliseconds:0} ms after the cut (healed at {(healedAt - cutAt).TotalMilliseconds:0} ms)" : ""));
+        // What the node said of its cluster and its rooms once cut off, for the figures' reading.
+        foreach (var line in cluster.Nodes[victim].Output.Split('\n').Where(l => l.Contains("dead", StringComparison.OrdinalIgnoreCase)
+                     || l.Contains("restored") || l.Contains("another copy") || l.Contains("shutting down", StringComparison.OrdinalIgnoreCase)).Take(8))
+            log.WriteLine("node " + victim + ": " + line.Trim());
         log.WriteLine($"Nodes at {string.Join(", ", cluster.Addresses)}; connections lost: {matches.Losses()}");
         matches.AssertAllEndedWell(cluster, log.WriteLine);
     }
