@@ -92,7 +92,7 @@ internal sealed class ClusterMatches : IDisposable
             Assert.True(opposite[resultA] == resultB, where);
             if (resultA == "draw") continue;
             var (winner, loser) = resultA == "win" ? ($"A{p.Index}", $"B{p.Index}") : ($"B{p.Index}", $"A{p.Index}");
-            Assert.Equal(new[] { (loser, 0, 1), (winner, 1, 0) }, Records(Path.Combine(p.Data, "scores.db")));
+            Assert.Equal(new[] { (loser, 0, 1), (winner, 1, 0) }, CopyTools.Records(Path.Combine(p.Data, "scores.db")));
         }
     }
 
@@ -113,18 +113,6 @@ internal sealed class ClusterMatches : IDisposable
         var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("{\"match\":", StringComparison.Ordinal));
         Assert.True(line != null, "no closing line of the match: " + where);
         return JsonDocument.Parse(line!).RootElement;
-    }
-
-    private static (string Name, int Wins, int Losses)[] Records(string database)
-    {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name, wins, losses FROM records ORDER BY wins, name";
-        using var reader = command.ExecuteReader();
-        var rows = new List<(string, int, int)>();
-        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
-        return rows.ToArray();
     }
 
     private RunningCopy Launch(string? space, IReadOnlyDictionary<string, string> environment, string[] arguments)

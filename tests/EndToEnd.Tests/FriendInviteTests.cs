@@ -19,8 +19,8 @@ public sealed class FriendInviteTests : IDisposable
     {
         var environment = new Dictionary<string, string>
         {
-            ["BOWLING_RealtimeEmbeddedPort"] = Free(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{Free(SocketType.Stream, ProtocolType.Tcp)}/",
+            ["BOWLING_RealtimeEmbeddedPort"] = CopyTools.FreePort(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{CopyTools.FreePort(SocketType.Stream, ProtocolType.Tcp)}/",
         };
         // One data folder, as two copies on one machine have; each name keeps an account of its own in it.
         string data = Path.Combine(folder, "data");
@@ -82,13 +82,6 @@ public sealed class FriendInviteTests : IDisposable
         copy.Process.StandardInput.AutoFlush = true;
         processes.Add(copy.Process);
         return copy;
-    }
-
-    private static int Free(SocketType type, ProtocolType protocol)
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, type, protocol);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     public void Dispose()

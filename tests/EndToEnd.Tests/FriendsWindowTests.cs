@@ -30,8 +30,8 @@ public sealed class FriendsWindowTests : IDisposable
         ]);
         var environment = new Dictionary<string, string>
         {
-            ["BOWLING_RealtimeEmbeddedPort"] = Free(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{Free(SocketType.Stream, ProtocolType.Tcp)}/",
+            ["BOWLING_RealtimeEmbeddedPort"] = CopyTools.FreePort(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{CopyTools.FreePort(SocketType.Stream, ProtocolType.Tcp)}/",
         };
 
         var (code, output) = BowlingProcess.RunInWindow(environment, "--input-script", script, "--data-dir", data, "--lang", "en", "--no-ads");
@@ -49,13 +49,6 @@ public sealed class FriendsWindowTests : IDisposable
         Assert.Equal("234567", texts["Text"]);
         Assert.Equal("No player has this code.", texts["Status"]);
         Assert.Equal("No friends yet", texts["Empty"]);
-    }
-
-    private static int Free(SocketType type, ProtocolType protocol)
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, type, protocol);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     public void Dispose()

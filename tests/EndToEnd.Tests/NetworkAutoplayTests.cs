@@ -23,8 +23,8 @@ public sealed class NetworkAutoplayTests : IDisposable
         // Ports of their own, so that a game or a test running beside this one keeps its services.
         var environment = new Dictionary<string, string>
         {
-            ["BOWLING_RealtimeEmbeddedPort"] = Free(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{Free(SocketType.Stream, ProtocolType.Tcp)}/",
+            ["BOWLING_RealtimeEmbeddedPort"] = CopyTools.FreePort(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{CopyTools.FreePort(SocketType.Stream, ProtocolType.Tcp)}/",
         };
         // One data folder: the second copy proves the first one's score service by the token the first wrote there.
         string data = Path.Combine(folder, "data");
@@ -63,7 +63,7 @@ public sealed class NetworkAutoplayTests : IDisposable
         // The score service holds one win for the winner and one loss for the loser, once each.
         if (resultA == "draw") return;
         var (winner, loser) = resultA == "win" ? ("Alice", "Bob") : ("Bob", "Alice");
-        Assert.Equal(new[] { (loser, 0, 1), (winner, 1, 0) }, Records(Path.Combine(data, "scores.db")));
+        Assert.Equal(new[] { (loser, 0, 1), (winner, 1, 0) }, CopyTools.Records(Path.Combine(data, "scores.db")));
     }
 
     [Fact]
@@ -71,8 +71,8 @@ public sealed class NetworkAutoplayTests : IDisposable
     {
         var environment = new Dictionary<string, string>
         {
-            ["BOWLING_RealtimeEmbeddedPort"] = Free(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{Free(SocketType.Stream, ProtocolType.Tcp)}/",
+            ["BOWLING_RealtimeEmbeddedPort"] = CopyTools.FreePort(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{CopyTools.FreePort(SocketType.Stream, ProtocolType.Tcp)}/",
         };
         string data = Path.Combine(folder, "data");
         string[] play = ["--style", "friend", "--room-code", "0452"];
@@ -112,7 +112,7 @@ public sealed class NetworkAutoplayTests : IDisposable
         string resultA = endA.GetProperty("result").GetString()!;
         if (resultA == "draw") return;
         var (winner, loser) = resultA == "win" ? ("Alice", "Bob") : ("Bob", "Alice");
-        Assert.Equal(new[] { (loser, 0, 1), (winner, 1, 0) }, Records(Path.Combine(data, "scores.db")));
+        Assert.Equal(new[] { (loser, 0, 1), (winner, 1, 0) }, CopyTools.Records(Path.Combine(data, "scores.db")));
     }
 
     private static bool WaitForRolls(RunningCopy copy, int count, TimeSpan timeout)
@@ -131,8 +131,8 @@ public sealed class NetworkAutoplayTests : IDisposable
     {
         var environment = new Dictionary<string, string>
         {
-            ["BOWLING_RealtimeEmbeddedPort"] = Free(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{Free(SocketType.Stream, ProtocolType.Tcp)}/",
+            ["BOWLING_RealtimeEmbeddedPort"] = CopyTools.FreePort(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{CopyTools.FreePort(SocketType.Stream, ProtocolType.Tcp)}/",
         };
         string data = Path.Combine(folder, "data");
         // The window hosts the services; the headless copy plays on them.
@@ -163,18 +163,6 @@ public sealed class NetworkAutoplayTests : IDisposable
     private static string[] RollLines(string output) =>
         output.Split('\n').Select(l => l.Trim()).Where(l => l.Contains("\"lane\":", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
 
-    private static (string Name, int Wins, int Losses)[] Records(string database)
-    {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name, wins, losses FROM records ORDER BY wins, name";
-        using var reader = command.ExecuteReader();
-        var rows = new List<(string, int, int)>();
-        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
-        return rows.ToArray();
-    }
-
     private static JsonElement Matched(string output)
     {
         var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("{\"matched\":", StringComparison.Ordinal));
@@ -202,13 +190,6 @@ public sealed class NetworkAutoplayTests : IDisposable
         var copy = new RunningCopy(Process.Start(start)!);
         processes.Add(copy.Process);
         return copy;
-    }
-
-    private static int Free(SocketType type, ProtocolType protocol)
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, type, protocol);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     public void Dispose()

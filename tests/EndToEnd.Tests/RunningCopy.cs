@@ -66,3 +66,28 @@ internal sealed class RunningCopy
         }
     }
 }
+
+/// <summary>What the tests that run whole copies of the game share: free ports for a copy's own services, and the records a copy's score service kept.</summary>
+internal static class CopyTools
+{
+    /// <summary>A loopback port nobody holds at the moment of asking.</summary>
+    public static int FreePort(System.Net.Sockets.SocketType type, System.Net.Sockets.ProtocolType protocol)
+    {
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, type, protocol);
+        probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    /// <summary>Every win/loss record of a copy's score database, fewest wins first.</summary>
+    public static (string Name, int Wins, int Losses)[] Records(string database)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name, wins, losses FROM records ORDER BY wins, name";
+        using var reader = command.ExecuteReader();
+        var rows = new List<(string, int, int)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
+        return rows.ToArray();
+    }
+}
