@@ -28,6 +28,21 @@ internal sealed class LoopbackGames : IDisposable
         Assert.True(condition(), $"{what} did not come true within {timeoutSeconds} s");
     }
 
+    /// <summary>
+    /// Runs a frame of every game in turn until the condition holds, for replies that come on other threads in real
+    /// time: fails once <paramref name="timeout"/> of wall-clock time has passed, however slowly the frames went.
+    /// </summary>
+    public void RunUntilReal(Func<bool> condition, TimeSpan timeout, string what = "the condition")
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < timeout)
+        {
+            foreach (var game in games) game.Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), $"{what} did not come true within {timeout.TotalSeconds} s");
+    }
+
     /// <summary>Runs every game for this many frames.</summary>
     public void RunFrames(int frames)
     {

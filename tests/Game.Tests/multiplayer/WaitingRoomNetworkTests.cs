@@ -43,11 +43,8 @@ public class WaitingRoomNetworkTests
         ann.Session.MaxPlayers = 3;
         PlayWorld(ben);
         var shown = new[] { ann, ben }.Select(g => (Game: g, Network: Network(g), Lobby: g.Runtime.FindObjectOfType<LobbyMainUIManager>()!)).ToArray();
-        games.RunUntil(() =>
-        {
-            Thread.Sleep(1);
-            return shown.All(s => s.Network.text_Player2_WLR[3]!.Content != "" && s.Network.text_Player1_WLR[3]!.Content != "");
-        }, timeoutSeconds: 60f, what: "both boards on both devices");
+        games.RunUntilReal(() => shown.All(s => s.Network.text_Player2_WLR[3]!.Content != "" && s.Network.text_Player1_WLR[3]!.Content != ""),
+            TimeSpan.FromSeconds(60), what: "both boards on both devices");
 
         foreach (var (game, network, lobby) in shown)
         {
