@@ -17,11 +17,7 @@ public sealed class FriendInviteTests : IDisposable
     [Fact]
     public void Two_copies_befriend_each_other_by_code_and_an_invitation_takes_both_to_the_lane()
     {
-        var environment = new Dictionary<string, string>
-        {
-            ["BOWLING_RealtimeEmbeddedPort"] = CopyTools.FreePort(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{CopyTools.FreePort(SocketType.Stream, ProtocolType.Tcp)}/",
-        };
+        var environment = CopyTools.OwnServicePorts();
         // One data folder, as two copies on one machine have; each name keeps an account of its own in it.
         string data = Path.Combine(folder, "data");
         var host = Start(environment, ["--invite", "host", "--seed", "3", "--data-dir", data, "--name", "Alice"]);

@@ -28,11 +28,7 @@ public sealed class FriendsWindowTests : IDisposable
             "0.2 click FriendsCanvas/Friends/Board/Close",
             "0.5 quit",
         ]);
-        var environment = new Dictionary<string, string>
-        {
-            ["BOWLING_RealtimeEmbeddedPort"] = CopyTools.FreePort(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{CopyTools.FreePort(SocketType.Stream, ProtocolType.Tcp)}/",
-        };
+        var environment = CopyTools.OwnServicePorts();
 
         var (code, output) = BowlingProcess.RunInWindow(environment, "--input-script", script, "--data-dir", data, "--lang", "en", "--no-ads");
 

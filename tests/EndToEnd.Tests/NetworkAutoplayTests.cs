@@ -21,11 +21,7 @@ public sealed class NetworkAutoplayTests : IDisposable
     public void Two_copies_meet_play_the_match_to_the_same_sheets_and_record_one_result_each(string style, bool startedTogether)
     {
         // Ports of their own, so that a game or a test running beside this one keeps its services.
-        var environment = new Dictionary<string, string>
-        {
-            ["BOWLING_RealtimeEmbeddedPort"] = CopyTools.FreePort(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{CopyTools.FreePort(SocketType.Stream, ProtocolType.Tcp)}/",
-        };
+        var environment = CopyTools.OwnServicePorts();
         // One data folder: the second copy proves the first one's score service by the token the first wrote there.
         string data = Path.Combine(folder, "data");
         string[] play = style == "friend" ? ["--style", "friend", "--room-code", "0451"] : ["--style", "world"];
@@ -69,11 +65,7 @@ public sealed class NetworkAutoplayTests : IDisposable
     [Fact]
     public void A_spectator_who_comes_in_the_middle_ends_with_both_players_sheets_and_the_players_record_one_result_each()
     {
-        var environment = new Dictionary<string, string>
-        {
-            ["BOWLING_RealtimeEmbeddedPort"] = CopyTools.FreePort(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{CopyTools.FreePort(SocketType.Stream, ProtocolType.Tcp)}/",
-        };
+        var environment = CopyTools.OwnServicePorts();
         string data = Path.Combine(folder, "data");
         string[] play = ["--style", "friend", "--room-code", "0452"];
         var first = Start(environment, [.. play, "--seed", "3", "--data-dir", data, "--name", "Alice"]);
@@ -129,11 +121,7 @@ public sealed class NetworkAutoplayTests : IDisposable
     [WindowFact]
     public void A_window_and_a_headless_copy_meet_and_end_with_the_same_sheets()
     {
-        var environment = new Dictionary<string, string>
-        {
-            ["BOWLING_RealtimeEmbeddedPort"] = CopyTools.FreePort(SocketType.Dgram, ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{CopyTools.FreePort(SocketType.Stream, ProtocolType.Tcp)}/",
-        };
+        var environment = CopyTools.OwnServicePorts();
         string data = Path.Combine(folder, "data");
         // The window hosts the services; the headless copy plays on them.
         var window = Start(environment, ["--style", "world", "--seed", "5", "--data-dir", data, "--name", "Win"], headless: false);

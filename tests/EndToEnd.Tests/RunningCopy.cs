@@ -78,6 +78,16 @@ internal static class CopyTools
         return ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
+    /// <summary>
+    /// The environment that gives copies of the game services of their own on free ports, so that a game or a test
+    /// running beside them keeps its own; copies started with the same one share them.
+    /// </summary>
+    public static Dictionary<string, string> OwnServicePorts() => new()
+    {
+        ["BOWLING_RealtimeEmbeddedPort"] = FreePort(System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["BOWLING_EmbeddedWebBaseAddress"] = $"http://127.0.0.1:{FreePort(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp)}/",
+    };
+
     /// <summary>Every win/loss record of a copy's score database, fewest wins first.</summary>
     public static (string Name, int Wins, int Losses)[] Records(string database)
     {

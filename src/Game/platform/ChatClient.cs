@@ -126,7 +126,7 @@ public interface IChatListener
 }
 
 /// <summary>A chat client that never connects, for single play and for builds without the chat service.</summary>
-public sealed class OfflineChatClient : IChatClient
+public class OfflineChatClient : IChatClient
 {
     public ChatState State => ChatState.Disconnected;
     public bool CanChat => false;
@@ -143,7 +143,7 @@ public sealed class OfflineChatClient : IChatClient
     public bool PublishMessage(string channel, string message) => false;
     public void AddListener(IChatListener listener) { }
     public void RemoveListener(IChatListener listener) { }
-    public void Service() { }
+    public virtual void Service() { }
 }
 
 /// <summary>The chat seam of a runtime, as its host installed it.</summary>

@@ -125,25 +125,10 @@ internal sealed class RecordingBridge : Bridge
 }
 
 /// <summary>A chat client that never connects and counts how often it was serviced.</summary>
-internal sealed class CountingChat : IChatClient
+internal sealed class CountingChat : OfflineChatClient
 {
     public int Serviced { get; private set; }
-    public ChatState State => ChatState.Disconnected;
-    public bool CanChat => false;
-    public string UserId => "";
-    public string Region { get; set; } = "";
-    public bool Connect(ChatConnectSettings settings) => false;
-    public void Disconnect(string cause = "ClientDisconnect") { }
-    public bool Subscribe(IReadOnlyCollection<string> channels) => false;
-    public bool Unsubscribe(IReadOnlyCollection<string> channels) => false;
-    public bool AddFriends(IReadOnlyCollection<string> userIds) => false;
-    public bool RemoveFriends(IReadOnlyCollection<string> userIds) => false;
-    public bool SetOnlineStatus(int status, string? message = null) => false;
-    public bool SendPrivateMessage(string userId, string message) => false;
-    public bool PublishMessage(string channel, string message) => false;
-    public void AddListener(IChatListener listener) { }
-    public void RemoveListener(IChatListener listener) { }
-    public void Service() => Serviced++;
+    public override void Service() => Serviced++;
 }
 
 /// <summary>Records the store pages handed to the OS.</summary>
